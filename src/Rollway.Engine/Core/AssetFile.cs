@@ -1,0 +1,87 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Rollway.Engine;
+
+/// <summary>A problem with an authored file: which file, which field, what is wrong.</summary>
+public sealed class AssetException(string file, string field, string problem)
+    : Exception($"{file}: {field}: {problem}")
+{
+    public string File { get; } = file;
+    public string Field { get; } = field;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>Reads authored JSON files into plain records, reporting bad input by file and field.</summary>
+public static class AssetFile
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        IncludeFields = true,
+    };
+
+    /// <summary>The assets folder: next to the program (copied at build), else found upwards from the working folder.</summary>
+    public static string AssetsRoot
+    {
+        get
+        {
+            if (_root != null) return _root;
+            var near = Path.Combine(AppContext.BaseDirectory, "assets");
+            if (Directory.Exists(near)) return _root = near;
+            for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(candidate) && File.Exists(Path.Combine(d.FullName, "Rollway.sln"))) return _root = candidate;
+            }
+            return _root = near;
+        }
+        set => _root = value;
+    }
+
+    private static string? _root;
+
+    public static string PathOf(string relative) => Path.Combine(AssetsRoot, relative);
+
+    /// <summary>Reads and parses <paramref name="path"/>; any problem is an <see cref="AssetException"/>.</summary>
+    public static T Load<T>(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetException(path, "(file)", e.Message);
+        }
+        return Parse<T>(text, path);
+    }
+
+    public static T Parse<T>(string json, string fileName)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options)
+                   ?? throw new AssetException(fileName, "(root)", "the file is empty (null)");
+        }
+        catch (JsonException e)
+        {
+            var field = string.IsNullOrEmpty(e.Path) ? "(root)" : e.Path;
+            var what = e.Message;
+            int cut = what.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) what = what[..cut];
+            throw new AssetException(fileName, field, what);
+        }
+    }
+
+    /// <summary>Throws for a field that breaks a rule of the data.</summary>
+    public static void Require(bool condition, string file, string field, string problem)
+    {
+        if (!condition) throw new AssetException(file, field, problem);
+    }
+}

@@ -1,0 +1,70 @@
+using Rollway.Engine;
+
+namespace Rollway;
+
+public static class Program
+{
+    /// <summary>The benches, by name; each returns the process exit code.</summary>
+    internal static readonly Dictionary<string, Func<GameOptions, int>> Benches = new(StringComparer.Ordinal)
+    {
+        ["engine"] = EngineBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"rollway: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (AssetException e)
+        {
+            Log.Error($"cannot start: {e.Message}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Rollway stopped on an unexpected error: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int Run(GameOptions options)
+    {
+        Log.DevEnabled = options.Dev;
+        if (options.Bench != null)
+        {
+            if (!Benches.TryGetValue(options.Bench, out var bench))
+            {
+                Console.Error.WriteLine($"rollway: unknown bench '{options.Bench}'; benches: {string.Join(", ", Benches.Keys)}");
+                return 2;
+            }
+            return bench(options);
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(Path.Combine(dataDir, "rollway.log"));
+        Log.Info($"Rollway starting; data folder {dataDir}");
+        var settings = SettingsStore.Open(dataDir);
+        _ = settings;
+
+        Console.WriteLine("Rollway: the playable game is not assembled yet; only the engine and its benchmark run so far (try: bench engine).");
+        return 0;
+    }
+}
