@@ -105,10 +105,10 @@ public abstract class Tween
     internal void Goto(double position)
     {
         if (IsKilled) return;
-        if (position < 0) position = 0;
-        _elapsed = position;
+        _elapsed = Math.Max(0, position);
         if (position < delay)
         {
+            // Not reached yet (a sequence may ask for a negative position): only a started tween shows its start.
             if (_started) ApplyLoop(0, 0f);
             if (IsComplete) IsComplete = false;
             return;
