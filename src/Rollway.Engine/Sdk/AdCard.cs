@@ -30,6 +30,9 @@ public sealed class AdCard
     public float elapsed { get; private set; }
     public float secondsLeft => MathF.Max(0f, duration - elapsed);
 
+    /// <summary>How much of the advert has run, 0 to 1 (for a progress bar).</summary>
+    public float progress => MathF.Min(1f, elapsed / duration);
+
     /// <summary>Whole seconds left, rounded up, as the countdown shows them.</summary>
     public int countdown => (int)MathF.Ceiling(secondsLeft);
 

@@ -64,14 +64,22 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Get_returns_at_once_while_the_request_runs_and_a_slow_one_times_out()
+    public void Get_returns_at_once_while_the_request_is_still_running()
     {
         using var gate = new ManualResetEventSlim(false);
-        using var web = new HttpWebRequests(TimeSpan.FromMilliseconds(200), new Handler(() => new HttpResponseMessage(HttpStatusCode.OK), gate));
+        using var web = new HttpWebRequests(TimeSpan.FromSeconds(30), new Handler(() => new HttpResponseMessage(HttpStatusCode.NoContent), gate));
         var r = web.Get("http://probe.test/");
-        Assert.False(r.isDone);
+        Assert.False(r.isDone); // the handler is held at the gate
         Assert.Null(r.error);
-        var done = Finish(r);
-        Assert.Contains("timed out", done.error);
+        gate.Set();
+        Assert.Null(Finish(r).error);
+    }
+
+    [Fact]
+    public void A_request_that_gets_no_answer_times_out_with_an_error_text()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        using var web = new HttpWebRequests(TimeSpan.FromMilliseconds(100), new Handler(() => new HttpResponseMessage(HttpStatusCode.OK), gate));
+        Assert.Contains("timed out", Finish(web.Get("http://probe.test/")).error);
     }
 }
