@@ -1,0 +1,98 @@
+namespace Rollway.Engine.Sdk;
+
+/// <summary>A non-blocking web request, polled from the main thread.</summary>
+public interface IWebRequest
+{
+    bool isDone { get; }
+
+    /// <summary>Why the request failed (network, time-out or an HTTP error status); null on success or while running.</summary>
+    string? error { get; }
+
+    /// <summary>The HTTP status, 0 until a response arrives.</summary>
+    int responseCode { get; }
+}
+
+/// <summary>Starts web requests; injectable so tests and offline runs use a stand-in.</summary>
+public interface IWebRequests
+{
+    /// <summary>Starts a GET and returns at once; never throws.</summary>
+    IWebRequest Get(string url);
+}
+
+/// <summary>GET requests on one shared <see cref="HttpClient"/> with a time-out, run off the main thread.</summary>
+public sealed class HttpWebRequests : IWebRequests, IDisposable
+{
+    private readonly HttpClient _client;
+
+    public HttpWebRequests(TimeSpan timeout, HttpMessageHandler? handler = null)
+    {
+        _client = handler != null ? new HttpClient(handler, disposeHandler: true) : new HttpClient();
+        _client.Timeout = timeout;
+    }
+
+    public IWebRequest Get(string url)
+    {
+        var request = new Request();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Finish(0, $"not an http address: '{url}'");
+            return request;
+        }
+        // Task.Run keeps even the synchronous part of sending (proxy look-up, connection set-up) off the frame.
+        _ = Task.Run(() => Send(uri, request));
+        return request;
+    }
+
+    private async Task Send(Uri uri, Request request)
+    {
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            request.Finish(code, code >= 400 ? $"HTTP {code} {response.ReasonPhrase}" : null);
+        }
+        catch (TaskCanceledException)
+        {
+            request.Finish(0, $"timed out after {_client.Timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e)
+        {
+            request.Finish(0, e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private sealed class Request : IWebRequest
+    {
+        private volatile bool _done;
+        private string? _error;
+        private int _code;
+
+        public bool isDone => _done;
+        public string? error => _done ? _error : null;
+        public int responseCode => _done ? _code : 0;
+
+        internal void Finish(int code, string? error)
+        {
+            _code = code;
+            _error = error;
+            _done = true; // the volatile write publishes the two fields above
+        }
+    }
+}
+
+/// <summary>A machine without network: every request is done at once with an error.</summary>
+public sealed class OfflineWebRequests : IWebRequests
+{
+    private static readonly IWebRequest Failed = new Done();
+
+    public IWebRequest Get(string url) => Failed;
+
+    private sealed class Done : IWebRequest
+    {
+        public bool isDone => true;
+        public string? error => "offline";
+        public int responseCode => 0;
+    }
+}

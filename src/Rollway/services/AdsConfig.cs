@@ -1,0 +1,87 @@
+using Rollway.Engine;
+using Rollway.Engine.Sdk;
+
+namespace Rollway;
+
+/// <summary>
+/// assets/ads.json: the advert manager's key and advert units, the local advert SDK's behaviour, the analytics
+/// send interval and the connectivity probe.
+/// </summary>
+public sealed class AdsConfig
+{
+    public const string FileName = "ads.json";
+
+    public string maxKey = "";
+    public string ANDROID_interstitialAdUnitId = "";
+    public string ANDROID_rewardedAdUnitId = "";
+    public string IOS_interstitialAdUnitId = "";
+    public string IOS_rewardedAdUnitId = "";
+    public AdSdkSettings sdk = new();
+    public AnalyticsConfig analytics = new();
+    public ConnectivityConfig connectivity = new();
+
+    public static AdsConfig Load(string? path = null)
+    {
+        path ??= AssetFile.PathOf(FileName);
+        var config = AssetFile.Load<AdsConfig>(path);
+        config.Validate(path);
+        return config;
+    }
+
+    public static AdsConfig Parse(string json, string fileName)
+    {
+        var config = AssetFile.Parse<AdsConfig>(json, fileName);
+        config.Validate(fileName);
+        return config;
+    }
+
+    public void Validate(string file)
+    {
+        AssetFile.Require(!string.IsNullOrWhiteSpace(maxKey), file, "maxKey", "must not be empty");
+        AssetFile.Require(!string.IsNullOrWhiteSpace(ANDROID_interstitialAdUnitId), file, "ANDROID_interstitialAdUnitId", "must not be empty");
+        AssetFile.Require(!string.IsNullOrWhiteSpace(ANDROID_rewardedAdUnitId), file, "ANDROID_rewardedAdUnitId", "must not be empty");
+        AssetFile.Require(sdk != null, file, "sdk", "is missing");
+        sdk!.Validate(file, "sdk");
+        AssetFile.Require(analytics != null, file, "analytics", "is missing");
+        AssetFile.Require(float.IsFinite(analytics!.sendIntervalSeconds) && analytics.sendIntervalSeconds > 0f, file,
+            "analytics.sendIntervalSeconds", "must be more than 0 seconds");
+        AssetFile.Require(connectivity != null, file, "connectivity", "is missing");
+        AssetFile.Require(Uri.TryCreate(connectivity!.probeAddress, UriKind.Absolute, out var uri)
+                          && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps), file,
+            "connectivity.probeAddress", "must be an absolute http:// address");
+        AssetFile.Require(float.IsFinite(connectivity.requestTimeoutSeconds) && connectivity.requestTimeoutSeconds > 0f, file,
+            "connectivity.requestTimeoutSeconds", "must be more than 0 seconds");
+    }
+
+    /// <summary>A copy with the command line's --ads-fail and --ads-instant applied to the SDK settings.</summary>
+    public AdsConfig WithOptions(GameOptions options)
+    {
+        var copy = (AdsConfig)MemberwiseClone();
+        copy.sdk = sdk.WithOverrides(options.AdsFail, options.AdsInstant);
+        return copy;
+    }
+
+    /// <summary>Fills the advert manager's authored fields.</summary>
+    public void ApplyTo(Maxmanager manager)
+    {
+        manager.maxKey = maxKey;
+        manager.ANDROID_interstitialAdUnitId = ANDROID_interstitialAdUnitId;
+        manager.ANDROID_rewardedAdUnitId = ANDROID_rewardedAdUnitId;
+        manager.IOS_interstitialAdUnitId = IOS_interstitialAdUnitId;
+        manager.IOS_rewardedAdUnitId = IOS_rewardedAdUnitId;
+    }
+}
+
+public sealed class AnalyticsConfig
+{
+    /// <summary>Buffered events are sent this often (real time), besides at level start and finish and at exit.</summary>
+    public float sendIntervalSeconds = 5f;
+}
+
+public sealed class ConnectivityConfig
+{
+    /// <summary>A well-known, highly available public address, fetched with a plain HTTP GET.</summary>
+    public string probeAddress = "http://www.gstatic.com/generate_204";
+
+    public float requestTimeoutSeconds = 10f;
+}
