@@ -1,7 +1,7 @@
 using System.Collections;
 using Rollway.Engine;
 
-namespace Rollway.Tests.Engine.Scene;
+namespace Rollway.Tests.Engine.Scenes;
 
 public class SceneLifecycleTests
 {
