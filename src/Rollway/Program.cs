@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
+        ["economy"] = EconomyBench.Run,
     };
 
     public static int Main(string[] args)
