@@ -539,7 +539,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _arbiters.Add(new ArbiterRef(cd.Key.Key1, cd.Key.Key2, arb));
             }
         }
-        _arbiters.Sort(ArbiterOrder.Instance);
+        InsertionSort(_arbiters, ArbiterOrder.Instance);
 
         for (int i = 0; i < _arbiters.Count; i++)
         {
@@ -586,7 +586,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
-        _activePairs.Sort(PairOrder.Instance);
+        InsertionSort(_activePairs, PairOrder.Instance);
         for (int i = 0; i < _activePairs.Count; i++)
         {
             var p = _activePairs[i];
@@ -608,6 +608,25 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < _activePairs.Count; i++)
             if (_activePairs[i] != null) _activePairs[n++] = _activePairs[i];
         _activePairs.RemoveRange(n, _activePairs.Count - n);
+    }
+
+    /// <summary>
+    /// Sorts in place without allocating (List.Sort with a comparer allocates a delegate); the lists are short and
+    /// nearly sorted from the step before.
+    /// </summary>
+    private static void InsertionSort<T>(List<T> list, IComparer<T> order)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int k)
