@@ -52,7 +52,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         this.scene = scene;
         _jw.SolveMode = SolveMode.Deterministic;
-        _jw.AllowDeactivation = false;
+        // Static bodies must sleep (a track of many triangles would otherwise refresh every bounding box each
+        // step); moving bodies never do: their deactivation time is endless.
+        _jw.AllowDeactivation = true;
         // Jitter adds gravity a step late (and drops it in the step after a motion-type switch): the bridge adds it
         // itself, in the step it belongs to.
         _jw.Gravity = JVector.Zero;
@@ -373,13 +375,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (b.rb == null) continue;
             b.ApplyDamping(dt);
             b.SaveSound();
-            var v = b.jb.Velocity;
+            // Straight into the body data: the property setter also reschedules activation, which costs.
+            ref var data = ref b.jb.Data;
             if (b.rb.useGravity)
             {
-                v = new JVector(v.X + _gravity.X * dt, v.Y + _gravity.Y * dt, v.Z + _gravity.Z * dt);
-                b.jb.Velocity = v;
+                data.Velocity.X += _gravity.X * dt;
+                data.Velocity.Y += _gravity.Y * dt;
+                data.Velocity.Z += _gravity.Z * dt;
             }
-            b.jb.EnableCcd = v.LengthSquared() >= _ccdSpeed * _ccdSpeed;
+            bool fast = data.Velocity.LengthSquared() >= _ccdSpeed * _ccdSpeed;
+            if (b.jb.EnableCcd != fast) b.jb.EnableCcd = fast;
         }
     }
 
