@@ -156,6 +156,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var body = c.body;
         if (body == null) return;
+        if (_disposed)
+        {
+            c.shapes.Clear();
+            c.body = null;
+            return;
+        }
         PurgeCollider(c);
         if (body.rb == null)
         {
@@ -199,6 +205,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var body = rb.body;
         if (body == null) return;
+        if (_disposed)
+        {
+            foreach (var c in body.colliders) { c.shapes.Clear(); c.body = null; }
+            rb.body = null;
+            return;
+        }
         rb.StoreVelocity(J.V(body.jb.Velocity), J.V(body.jb.AngularVelocity));
         var cols = body.colliders.ToArray();
         foreach (var c in cols)

@@ -6,11 +6,21 @@ namespace Rollway.Tests.Engine.Physics;
 
 public class ContactTests
 {
-    [Fact]
-    public void Ball_passing_through_a_trigger_box_sees_enter_stays_exit_on_both_sides_and_is_not_pushed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ball_passing_through_a_trigger_box_sees_enter_stays_exit_on_both_sides_and_is_not_pushed(bool colliderOnChild)
     {
         using var f = new PhysicsFixture();
         var rb = f.Ball("ball", new Vector3(-3, 0, 0), gravity: false);
+        if (colliderOnChild)
+        {
+            // The shape sits on a child; the rigid body's object hears about it as well as the child.
+            f.scene.DestroyImmediate(rb.GetComponent<SphereCollider>());
+            var child = f.scene.CreateObject("ball", rb.transform);
+            child.AddComponent<SphereCollider>().radius = 0.5f;
+            Assert.Same(rb, child.GetComponent<SphereCollider>()!.attachedRigidbody);
+        }
         var ballLog = rb.gameObject.AddComponent<Recorder>();
         var trigger = f.Box("gate", new Vector3(2, 0, 0), new Vector3(1, 4, 4), trigger: true);
         var gateLog = trigger.gameObject.AddComponent<Recorder>();
