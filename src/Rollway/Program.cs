@@ -10,6 +10,7 @@ public static class Program
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
         ["economy"] = EconomyBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)

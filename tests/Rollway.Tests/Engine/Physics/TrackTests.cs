@@ -1,0 +1,175 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+
+namespace Rollway.Tests.Engine.Physics;
+
+public class TrackTests
+{
+    [Theory]
+    [InlineData(8f, 1f)]
+    [InlineData(15f, 0.5f)]
+    public void Ball_sliding_down_a_half_pipe_stays_inside_and_speeds_up_like_a_frictionless_slide(float slopeDeg, float segment)
+    {
+        using var f = new PhysicsFixture();
+        var ice = new PhysicMaterial("ice") { dynamicFriction = 0, staticFriction = 0 };
+        var pipe = f.MeshGround("pipe", PhysicsFixture.HalfPipe(120, 3f, slopeDeg, segment));
+        pipe.sharedMaterial = ice;
+        float slope = slopeDeg * MathF.PI / 180f;
+        var up = new Vector3(0, MathF.Cos(slope), MathF.Sin(slope));
+        var down = new Vector3(0, -MathF.Sin(slope), MathF.Cos(slope));
+        // At rest on the bottom line, a little way in.
+        var rb = f.Ball("ball", down * 2f - up * 2.5f);
+        rb.GetComponent<SphereCollider>()!.sharedMaterial = ice;
+        rb.angularDrag = 0;
+
+        const float seconds = 4f;
+        for (int i = 0; i < seconds * 50; i++)
+        {
+            f.Step();
+            var p = rb.transform.position;
+            var across = p.X;
+            var depth = Vector3.Dot(p, up); // distance above the pipe's axis, negative inside the trough
+            Assert.InRange(across, -2.5f, 2.5f);
+            Assert.True(MathF.Sqrt(across * across + depth * depth) < 3f - 0.45f, $"ball left the pipe at step {i}: {p}");
+        }
+
+        float ideal = 9.81f * MathF.Sin(slope) * seconds;
+        Assert.InRange(rb.velocity.Length(), ideal * 0.97f, ideal * 1.02f);
+    }
+
+    [Theory]
+    [InlineData(40f, "box")]
+    [InlineData(60f, "box")]
+    [InlineData(40f, "mesh")]
+    [InlineData(60f, "mesh")]
+    public void Fast_ball_never_passes_a_thin_wall(float speed, string wall)
+    {
+        using var f = new PhysicsFixture();
+        if (wall == "box")
+        {
+            f.Box("wall", new Vector3(0, 0, 10), new Vector3(20, 20, 0.05f));
+        }
+        else
+        {
+            // One quad facing the incoming balls (−z).
+            var quad = new Mesh("wall")
+            {
+                vertices = [new(-10, -10, 10), new(10, -10, 10), new(-10, 10, 10), new(10, 10, 10)],
+                triangles = [0, 2, 1, 1, 2, 3],
+            };
+            f.MeshGround("wall", quad);
+        }
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            // Staggered starts so the wall is met at every phase of a step.
+            var rb = f.Ball("ball" + i, new Vector3(-9.5f + i, 0, -i * speed * 0.02f / 20f), gravity: false);
+            rb.velocity = new Vector3(0, 0, speed);
+            balls.Add(rb);
+        }
+
+        f.Step(50);
+
+        foreach (var rb in balls) Assert.True(rb.transform.position.Z < 10f, $"{rb.name} passed the wall at {speed} u/s: {rb.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(2.5f, false)]
+    public void Ray_cast_down_finds_the_tagged_ground_within_two_units_through_triggers(float height, bool expectHit)
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.MeshGround("rail", PhysicsFixture.Grid(10, 4));
+        ground.gameObject.tag = "Metal";
+        f.Box("volume", new Vector3(0, height / 2, 0), new Vector3(4, 0.5f, 4), trigger: true);
+        var rb = f.Ball("racer", new Vector3(0.3f, height, 0.2f), radius: 0.5f, gravity: false);
+        rb.isKinematic = true;
+        f.Step();
+
+        bool hit = f.world.Raycast(rb.position, -Vector3.UnitY, out var info, 2f, rb.gameObject);
+
+        Assert.Equal(expectHit, hit);
+        if (!expectHit) return;
+        Assert.Same(ground, info.collider);
+        Assert.Equal("Metal", info.gameObject.tag);
+        Assert.Equal(height, info.distance, 4);
+        Assert.Equal(new Vector3(0.3f, 0, 0.2f), info.point);
+        Assert.True(Vector3.Dot(info.normal, Vector3.UnitY) > 0.999f);
+        // Without skipping the caster the ray starts inside the ball.
+        Assert.True(f.world.Raycast(rb.position, -Vector3.UnitY, out var self, 2f));
+        Assert.Same(rb.gameObject, self.gameObject);
+    }
+
+    [Fact]
+    public void Mesh_collider_welds_equal_vertices_and_drops_zero_area_triangles()
+    {
+        using var f = new PhysicsFixture();
+        // Two quads given with separate vertices, a collinear sliver and a repeated index.
+        var mesh = new Mesh("floor")
+        {
+            vertices =
+            [
+                new(-2, 0, -1), new(0, 0, -1), new(-2, 0, 1), new(0, 0, 1),
+                new(0, 0, -1), new(2, 0, -1), new(0, 0, 1), new(2, 0, 1),
+                new(-2, 0, -1), new(0, 0, -1), new(2, 0, -1),
+            ],
+            triangles = [0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7, 8, 9, 10, 0, 0, 3],
+        };
+        var mc = f.MeshGround("floor", mesh);
+        var rb = f.Ball("ball", new Vector3(1.9f, 0.6f, 0));
+        rb.velocity = new Vector3(-4, 0, 0);
+        f.Step(30);
+
+        Assert.Equal(4, mc.triangleCount);
+        Assert.Equal(0.5f, rb.transform.position.Y, 1); // rolled across the welded seam without falling in
+    }
+
+    private static List<Vector3> Race(int steps)
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("pipe", PhysicsFixture.HalfPipe(80, 3f, 10f));
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var rb = f.Ball("ball" + i, new Vector3(-1.5f + i * 0.6f, -1.5f + i * 0.3f, 1 + i * 0.7f));
+            rb.AddForce(new Vector3(i % 2 == 0 ? 3 : -3, 0, 2), ForceMode.VelocityChange);
+            balls.Add(rb);
+        }
+        f.Step(steps);
+        return balls.Select(b => b.transform.position).ToList();
+    }
+
+    [Fact]
+    public void Two_runs_of_the_same_scene_give_identical_positions()
+    {
+        var a = Race(300);
+        var b = Race(300);
+        Assert.Equal(a, b);
+        Assert.True(a.Select(p => p.Z).Distinct().Count() > 1, "balls should have spread out");
+    }
+
+    private sealed class Listener : Component
+    {
+        public int calls;
+        protected override void OnCollisionStay(Collision collision) => calls += collision.contactCount;
+        protected override void OnTriggerStay(Collider other) => calls++;
+    }
+
+    [Fact]
+    public void Steady_stepping_allocates_nothing_in_the_bridge()
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("pipe", PhysicsFixture.HalfPipe(200, 3f, 6f));
+        var zone = f.Box("zone", new Vector3(0, -2, 30), new Vector3(6, 4, 60), trigger: true);
+        zone.gameObject.AddComponent<Listener>();
+        for (int i = 0; i < 6; i++) f.Ball("ball" + i, new Vector3(-1.5f + i * 0.6f, -2.2f, 1 + i)).gameObject.AddComponent<Listener>();
+        f.Step(100);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(500);
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 500;
+
+        Assert.True(perStep < 8, $"{perStep} bytes per step");
+    }
+}
