@@ -8,6 +8,13 @@ public static class Program
     internal static readonly Dictionary<string, Func<GameOptions, int>> Benches = new(StringComparer.Ordinal)
     {
         ["engine"] = EngineBench.Run,
+        ["render"] = RenderBench.Run,
+    };
+
+    /// <summary>The showcase scenes of --demo, by name.</summary>
+    internal static readonly Dictionary<string, Func<GameOptions, Scene>> Demos = new(StringComparer.Ordinal)
+    {
+        ["render"] = RenderDemo.Build,
     };
 
     public static int Main(string[] args)
@@ -55,6 +62,16 @@ public static class Program
                 return 2;
             }
             return bench(options);
+        }
+
+        if (options.Demo != null)
+        {
+            if (!Demos.TryGetValue(options.Demo, out var demo))
+            {
+                Console.Error.WriteLine($"rollway: unknown demo '{options.Demo}'; demos: {string.Join(", ", Demos.Keys)}");
+                return 2;
+            }
+            return SceneHost.Run(demo(options), options);
         }
 
         var dataDir = DataFolder.Resolve(options.DataDir);
