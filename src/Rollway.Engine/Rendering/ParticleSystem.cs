@@ -86,10 +86,12 @@ public sealed class ParticleSystem : Component
     public int particleCount => _count;
     public ReadOnlySpan<Particle> particles => _pool.AsSpan(0, _count);
 
-    protected override void Awake()
+    protected override void Awake() => Resize();
+
+    // Start, not Awake, so the settings made right after AddComponent are in place.
+    protected override void Start()
     {
-        Resize();
-        if (playOnAwake) Play();
+        if (playOnAwake && !_playing) Play();
     }
 
     protected override void OnEnable() => RenderRegistry.Of(scene).particleSystems.Add(this);

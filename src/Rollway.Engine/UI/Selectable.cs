@@ -121,7 +121,7 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
     public float normalizedValue
     {
         get => maxValue - minValue == 0 ? 0 : (_value - minValue) / (maxValue - minValue);
-        set => value = minValue + (maxValue - minValue) * Mathx.Clamp01(value);
+        set => Set(minValue + (maxValue - minValue) * Mathx.Clamp01(value), true);
     }
 
     /// <summary>Sets the value without calling the listeners.</summary>
