@@ -124,24 +124,24 @@ public static class RenderDemo
 
         // A looping burst of confetti ahead of the pack.
         var burstGo = scene.CreateObject("Burst");
-        var (br, bu, bf) = track.Frame(48);
-        burstGo.transform.position = track.Center(48) + bu * 1.0f;
+        var (br, bu, bf) = track.Frame(56);
+        burstGo.transform.position = track.Center(56) + bu * 1.0f - br * 1.5f;
         burstGo.transform.rotation = Mathx.LookRotation(bu, bf);
         var burst = burstGo.AddComponent<ParticleSystem>();
-        burst.duration = 1.2f;
+        burst.duration = 0.9f;
         burst.loop = true;
         burst.rateOverTime = size.confettiRate;
         burst.bursts = [new ParticleBurst(0f, 60)];
         burst.startSpeed = new Vector2(5, 10);
         burst.startLifetime = new Vector2(0.8f, 1.4f);
-        burst.startSize = new Vector2(0.25f, 0.5f);
-        burst.startColor = new Color(1f, 0.85f, 0.2f);
-        burst.startColor2 = new Color(1f, 0.35f, 0.1f);
+        burst.startSize = new Vector2(0.35f, 0.7f);
+        burst.blend = BlendMode.Alpha;
+        burst.startColor = new Color(1f, 0.9f, 0.15f);
+        burst.startColor2 = new Color(0.95f, 0.2f, 0.6f);
         burst.spreadAngle = 35;
         burst.gravityModifier = 0.8f;
         burst.maxParticles = 400;
-        burst.texture = TextureFactory.Sparkle();
-        burst.colorOverLifeEnd = new Color(1, 1, 1, 0);
+        burst.colorOverLifeEnd = new Color(1, 1, 1, 0.2f);
         burst.sizeOverLifeEnd = 0.4f;
 
         var camGo = scene.CreateObject("Main Camera");
