@@ -24,7 +24,7 @@ public sealed class WindowOptions
 }
 
 /// <summary>Frame timings the host reports after every frame (ticks of <see cref="Stopwatch"/>).</summary>
-public readonly record struct FrameTiming(long frameTicks, long cpuTicks, int trianglesDrawn);
+public readonly record struct FrameTiming(long frameTicks, long cpuTicks, long stepTicks, int trianglesDrawn);
 
 /// <summary>
 /// Owns the native window: each frame it runs <c>scene.Step(dt)</c>, then draws the 3D scene from the main
@@ -128,6 +128,7 @@ public sealed class GameWindow
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
                 scene.Step(dt);
+                long tStep = Stopwatch.GetTimestamp();
                 if (input.scrollWheel != 0) ui.Scroll(input.mousePosition, input.scrollWheel);
 
                 Raylib.BeginDrawing();
@@ -145,7 +146,7 @@ public sealed class GameWindow
                     break;
                 }
                 Raylib.EndDrawing();
-                frameEnded?.Invoke(new FrameTiming(Stopwatch.GetTimestamp() - t0, t1 - t0, renderer.trianglesDrawn));
+                frameEnded?.Invoke(new FrameTiming(Stopwatch.GetTimestamp() - t0, t1 - t0, tStep - t0, renderer.trianglesDrawn));
                 if (_options.screenshotPath == null && _options.frames > 0 && frame >= _options.frames) break;
             }
         }

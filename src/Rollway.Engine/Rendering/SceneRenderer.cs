@@ -30,6 +30,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int id = Raylib.GetShaderLocation(s, name);
     }
 
+    /// <summary>Pieces this small let culling skip the parts of a long track that are out of view.</summary>
+    public const int PieceVertices = 8192;
+
     private Shader _lit, _sky;
     private RlMaterial _litMaterial, _skyMaterial;
     private int _lLightDir, _lLightColor, _lAmbSky, _lAmbGround, _lFogColor, _lFogRange, _lFogOn, _lViewPos, _lSpec, _lEmission, _lUnlit, _lTexScale;
@@ -120,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh.gpu = g;
             _uploaded.Add(mesh);
         }
-        var split = MeshSplitter.Split(mesh);
+        var split = MeshSplitter.Split(mesh, PieceVertices);
         g.pieces = new RlMesh[split.Count];
         g.bounds = new Bounds[split.Count];
         g.sources = new int[split.Count][];
