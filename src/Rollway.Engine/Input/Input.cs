@@ -33,7 +33,28 @@ public sealed class Input : IFrameStartSystem
 
     public Input(IInputSource source) => this.source = source;
 
-    public IInputSource source { get; }
+    /// <summary>The scene's input, added with an idle scripted source when the scene has none yet (headless runs).</summary>
+    public static Input Of(Scene scene)
+    {
+        var i = scene.GetSystem<Input>();
+        if (i != null) return i;
+        i = new Input(new ScriptedInputSource());
+        scene.AddSystem(i);
+        return i;
+    }
+
+    /// <summary>Where the pointer and keys come from; the window host puts its own in place.</summary>
+    public IInputSource source { get; private set; }
+
+    /// <summary>Switches the source; a touch in progress is dropped.</summary>
+    public void SetSource(IInputSource newSource)
+    {
+        source = newSource ?? throw new ArgumentNullException(nameof(newSource));
+        _tracking = false;
+        _hasTouch = false;
+        _ignoreHeld = false;
+        touchConsumedByUI = false;
+    }
 
     /// <summary>The touch that the game sees: 0 or 1 (0 while a widget holds the first pointer).</summary>
     public int touchCount => _hasTouch && !touchConsumedByUI ? 1 : 0;

@@ -21,6 +21,9 @@ public sealed class WindowOptions
     public int frames;
 
     public bool hidden;
+
+    /// <summary>Where input comes from; the window's mouse, touch and keys when null.</summary>
+    public IInputSource? inputSource;
 }
 
 /// <summary>Frame timings the host reports after every frame (ticks of <see cref="Stopwatch"/>).</summary>
@@ -103,12 +106,9 @@ public sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.vsync ? _options.targetFps : 0);
 
-        var input = scene.GetSystem<Input>();
-        if (input == null)
-        {
-            input = new Input(new RaylibInputSource());
-            scene.AddSystem(input);
-        }
+        var input = Input.Of(scene);
+        if (_options.inputSource != null) input.SetSource(_options.inputSource);
+        else if (input.source is not RaylibInputSource) input.SetSource(new RaylibInputSource());
         var ui = UISystem.Of(scene);
         input.SetRouter(ui);
         var painter = new RaylibUIPainter();

@@ -38,8 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _lLightDir, _lLightColor, _lAmbSky, _lAmbGround, _lFogColor, _lFogRange, _lFogOn, _lViewPos, _lSpec, _lEmission, _lUnlit, _lTexScale;
     private int _sTop, _sHorizon, _sBottom, _sSunColor, _sSunDir, _sParams;
     private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
-    private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.15f);
-    private readonly Texture _particleDefault = TextureFactory.SoftCircle(32, 0.55f);
+    private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
+    private readonly Texture _particleDefault = TextureFactory.SoftCircle(32, 0.75f);
     private readonly List<Mesh> _uploaded = new();
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentDepth = new float[64];

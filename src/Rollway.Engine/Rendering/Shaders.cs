@@ -95,8 +95,10 @@ internal static class Shaders
         void main() {
             vec3 d = normalize(dir);
             float h = d.y;
+            // A thin warm band at the horizon, then a light sky deepening to the top colour.
+            vec3 mid = mix(topColor, vec3(1.0), 0.45);
             vec3 col = h >= 0.0
-                ? mix(horizonColor, topColor, pow(clamp(h, 0.0, 1.0), skyParams.z))
+                ? mix(mix(horizonColor, mid, smoothstep(0.0, 0.14, h)), topColor, pow(smoothstep(0.1, 0.85, h), skyParams.z))
                 : mix(horizonColor, bottomColor, pow(clamp(-h * 3.0, 0.0, 1.0), 0.6));
             float sunDot = max(dot(d, sunDir), 0.0);
             if (skyParams.x > 0.0) {

@@ -6,7 +6,7 @@ namespace Rollway.Engine.UI;
 /// The scene's canvases: routes first touches to the topmost widget that takes them, and draws the widgets in
 /// canvas order, then sibling order, with canvas-group opacity and viewport clipping applied.
 /// </summary>
-public sealed class UISystem : IPointerRouter, ILateFrameSystem
+public sealed class UISystem : IPointerRouter
 {
     private const float DragThreshold = 10f;
 
@@ -71,11 +71,6 @@ public sealed class UISystem : IPointerRouter, ILateFrameSystem
 
     /// <summary>Call after changing a canvas's sorting order.</summary>
     public void MarkOrderChanged() => _sorted = false;
-
-    public void LateFrame(Scene scene)
-    {
-        // Canvases follow the window; a canvas enabled this frame is laid out already by Register.
-    }
 
     // ---- touches ------------------------------------------------------------------------------------------
 

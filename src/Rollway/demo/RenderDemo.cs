@@ -110,8 +110,8 @@ public static class RenderDemo
             trail.startColor = BallColors[i].WithAlpha(0.85f);
             trail.endColor = BallColors[i].WithAlpha(0f);
             var shadow = go.AddComponent<BlobShadow>();
-            shadow.radius = 0.75f;
-            shadow.opacity = 0.6f;
+            shadow.radius = 0.9f;
+            shadow.opacity = 0.75f;
             shadow.groundQuery = b.GroundBelow;
             balls[i] = b;
         }
@@ -124,17 +124,17 @@ public static class RenderDemo
 
         // A looping burst of confetti ahead of the pack.
         var burstGo = scene.CreateObject("Burst");
-        var (br, bu, bf) = track.Frame(56);
-        burstGo.transform.position = track.Center(56) + bu * 1.0f - br * 1.5f;
+        var (br, bu, bf) = track.Frame(66);
+        burstGo.transform.position = track.Center(66) + bu * 1.0f - br * 1.5f;
         burstGo.transform.rotation = Mathx.LookRotation(bu, bf);
         var burst = burstGo.AddComponent<ParticleSystem>();
         burst.duration = 0.9f;
         burst.loop = true;
         burst.rateOverTime = size.confettiRate;
-        burst.bursts = [new ParticleBurst(0f, 60)];
+        burst.bursts = [new ParticleBurst(0f, 90)];
         burst.startSpeed = new Vector2(5, 10);
         burst.startLifetime = new Vector2(0.8f, 1.4f);
-        burst.startSize = new Vector2(0.35f, 0.7f);
+        burst.startSize = new Vector2(0.25f, 0.45f);
         burst.blend = BlendMode.Alpha;
         burst.startColor = new Color(1f, 0.9f, 0.15f);
         burst.startColor2 = new Color(0.95f, 0.2f, 0.6f);
@@ -369,8 +369,8 @@ public sealed class DemoFollow : Component
         var track = target.track;
         float d = target.distance;
         var back = track.Center(MathF.Max(0, d - 9));
-        transform.position = back + new Vector3(0, 4.5f, 0);
-        transform.LookAt(track.Center(d + 10) + new Vector3(0, 0.5f, 0));
+        transform.position = back + new Vector3(0, 4f, 0);
+        transform.LookAt(track.Center(d + 14) + new Vector3(0, 2.2f, 0));
     }
 }
 
@@ -382,8 +382,18 @@ public sealed class DemoHud : Component
     public DemoBall player = null!;
     private static readonly string[] Places = ["#1", "#2", "#3", "#4", "#5", "#6"];
 
+    private SkyMaterial? _day;
+    private readonly SkyMaterial _dusk = SkyMaterial.Dusk();
+
     protected override void Update()
     {
+        // Space swaps the sky, as levels that ask for the extra one do.
+        var settings = RenderSettings.Of(scene);
+        if (Input.Of(scene).GetKeyDown(Key.Space))
+        {
+            _day ??= settings.skybox;
+            settings.skybox = settings.skybox == _dusk ? _day : _dusk;
+        }
         progress.value = Mathx.Clamp01(player.distance / (player.track.length - 20));
         place.text = Places[(int)(Time.time / 2) % 3];
     }

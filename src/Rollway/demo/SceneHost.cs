@@ -10,6 +10,7 @@ public static class SceneHost
     {
         if (options.Headless)
         {
+            Input.Of(scene);
             int frames = options.Frames ?? 600;
             for (int i = 0; i < frames; i++) scene.Step(1f / 60f);
             Console.WriteLine($"ran {frames} frames headless");
