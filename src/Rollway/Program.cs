@@ -11,6 +11,13 @@ public static class Program
         ["ads"] = AdsBench.Run,
         ["economy"] = EconomyBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["render"] = RenderBench.Run,
+    };
+
+    /// <summary>The showcase scenes of --demo, by name.</summary>
+    internal static readonly Dictionary<string, Func<GameOptions, Scene>> Demos = new(StringComparer.Ordinal)
+    {
+        ["render"] = RenderDemo.Build,
     };
 
     public static int Main(string[] args)
@@ -58,6 +65,16 @@ public static class Program
                 return 2;
             }
             return bench(options);
+        }
+
+        if (options.Demo != null)
+        {
+            if (!Demos.TryGetValue(options.Demo, out var demo))
+            {
+                Console.Error.WriteLine($"rollway: unknown demo '{options.Demo}'; demos: {string.Join(", ", Demos.Keys)}");
+                return 2;
+            }
+            return SceneHost.Run(demo(options), options);
         }
 
         var dataDir = DataFolder.Resolve(options.DataDir);

@@ -94,6 +94,24 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Overwrites the positions in place (same count) without allocating, for meshes animated every frame.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != _vertices.Length) throw new ArgumentException("SetVertices keeps the vertex count; assign vertices to change it");
+        positions.CopyTo(_vertices);
+        RecalculateBounds();
+        positionsVersion++;
+        Changed();
+    }
+
+    /// <summary>Changes when only the positions changed through <see cref="SetVertices"/>.</summary>
+    internal int positionsVersion;
+
+    /// <summary>The renderer's uploaded copy.</summary>
+    internal object? gpu;
+
     public int vertexCount => _vertices.Length;
     public int triangleCount => _triangles.Length / 3;
 

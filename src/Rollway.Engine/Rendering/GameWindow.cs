@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rollway.Engine.UI;
+
+namespace Rollway.Engine.Rendering;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowOptions
+{
+    public string title = "Rollway";
+    public int width = 1280;
+    public int height = 720;
+    public bool vsync = true;
+    public int targetFps = 60;
+
+    /// <summary>When set, the host renders <see cref="frames"/> frames, writes this PNG and returns.</summary>
+    public string? screenshotPath;
+
+    /// <summary>Frames to run before the screenshot, or before returning (0 = until the window closes).</summary>
+    public int frames;
+
+    public bool hidden;
+
+    /// <summary>Where input comes from; the window's mouse, touch and keys when null.</summary>
+    public IInputSource? inputSource;
+}
+
+/// <summary>Frame timings the host reports after every frame (ticks of <see cref="Stopwatch"/>).</summary>
+public readonly record struct FrameTiming(long frameTicks, long cpuTicks, long stepTicks, int trianglesDrawn);
+
+/// <summary>
+/// Owns the native window: each frame it runs <c>scene.Step(dt)</c>, then draws the 3D scene from the main
+/// camera and the UI canvases over it. F11 toggles full screen; closing the window ends the loop.
+/// </summary>
+public sealed class GameWindow
+{
+    private readonly WindowOptions _options;
+
+    public GameWindow(WindowOptions options) => _options = options;
+
+    /// <summary>Called after every frame with its timings (benches).</summary>
+    public Action<FrameTiming>? frameEnded;
+
+    /// <summary>Called once the window and renderer exist, before the first frame (uploads, set-up needing GL).</summary>
+    public Action<SceneRenderer>? ready;
+
+    public SceneRenderer? renderer { get; private set; }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Whether a window can be opened here; without one, <paramref name="reason"/> says why.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            if (!string.IsNullOrEmpty(wl)) return true;
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"no display: cannot connect to the X server at DISPLAY={x}";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "no display: the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    /// <summary>Runs the scene in the window until it closes (or the frames of a screenshot run are done); returns an exit code.</summary>
+    public int Run(Scene scene)
+    {
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"rollway: {why}");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.width, _options.height, _options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("rollway: the window could not be opened (no OpenGL 3.3 driver?)");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.vsync ? _options.targetFps : 0);
+
+        var input = Input.Of(scene);
+        if (_options.inputSource != null) input.SetSource(_options.inputSource);
+        else if (input.source is not RaylibInputSource) input.SetSource(new RaylibInputSource());
+        var ui = UISystem.Of(scene);
+        input.SetRouter(ui);
+        var painter = new RaylibUIPainter();
+        renderer = new SceneRenderer();
+        int exit = 0;
+        try
+        {
+            ready?.Invoke(renderer);
+            int frame = 0;
+            bool first = true;
+            while (!Raylib.WindowShouldClose())
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                ui.SetScreenSize(w, h);
+                float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+                first = false;
+                scene.Step(dt);
+                long tStep = Stopwatch.GetTimestamp();
+                if (input.scrollWheel != 0) ui.Scroll(input.mousePosition, input.scrollWheel);
+
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, w, h);
+                painter.Begin(w, h);
+                ui.Draw(painter);
+                Rlgl.DrawRenderBatchActive();
+                long t1 = Stopwatch.GetTimestamp();
+                frame++;
+                bool shoot = _options.screenshotPath != null && frame >= Math.Max(1, _options.frames);
+                if (shoot)
+                {
+                    exit = Capture(_options.screenshotPath!);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+                frameEnded?.Invoke(new FrameTiming(Stopwatch.GetTimestamp() - t0, t1 - t0, tStep - t0, renderer.trianglesDrawn));
+                if (_options.screenshotPath == null && _options.frames > 0 && frame >= _options.frames) break;
+            }
+        }
+        finally
+        {
+            painter.Dispose();
+            renderer.Dispose();
+            renderer = null;
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static int Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rollway: cannot write the screenshot {path}: {e.Message}");
+            return 1;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok || !File.Exists(path))
+        {
+            Console.Error.WriteLine($"rollway: cannot write the screenshot {path}");
+            return 1;
+        }
+        Console.WriteLine($"screenshot written to {path}");
+        return 0;
+    }
+}

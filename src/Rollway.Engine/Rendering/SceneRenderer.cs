@@ -1,0 +1,503 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlWrap = Raylib_cs.TextureWrap;
+
+namespace Rollway.Engine.Rendering;
+
+/// <summary>
+/// Draws a scene from its main camera with Raylib: sky, opaque meshes, blob shadows, transparent meshes, trails
+/// and particles. Needs an open window. Meshes are uploaded on first use in pieces of at most 65,535 vertices
+/// (16-bit indices) with their winding reversed, because the view matrix mirrors Z into OpenGL's right-handed
+/// space; pieces outside the view are skipped.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public RlMesh[] pieces = [];
+        public Bounds[] bounds = [];
+        public int[][] sources = [];
+        public int version = -1;
+        public int positionsVersion = -1;
+    }
+
+    private readonly struct Loc(Shader s, string name)
+    {
+        public readonly int id = Raylib.GetShaderLocation(s, name);
+    }
+
+    /// <summary>Pieces this small let culling skip the parts of a long track that are out of view.</summary>
+    public const int PieceVertices = 8192;
+
+    private Shader _lit, _sky;
+    private RlMaterial _litMaterial, _skyMaterial;
+    private int _lLightDir, _lLightColor, _lAmbSky, _lAmbGround, _lFogColor, _lFogRange, _lFogOn, _lViewPos, _lSpec, _lEmission, _lUnlit, _lTexScale;
+    private int _sTop, _sHorizon, _sBottom, _sSunColor, _sSunDir, _sParams;
+    private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
+    private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
+    private readonly Texture _particleDefault = TextureFactory.SoftCircle(32, 0.75f);
+    private readonly List<Mesh> _uploaded = new();
+    private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private float[] _transparentDepth = new float[64];
+    private bool _disposed;
+
+    /// <summary>Pieces drawn and skipped in the last frame (for benches).</summary>
+    public int piecesDrawn { get; private set; }
+    public int piecesCulled { get; private set; }
+    public int trianglesDrawn { get; private set; }
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky))
+            throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+        _lLightDir = new Loc(_lit, "lightDir").id;
+        _lLightColor = new Loc(_lit, "lightColor").id;
+        _lAmbSky = new Loc(_lit, "ambientSky").id;
+        _lAmbGround = new Loc(_lit, "ambientGround").id;
+        _lFogColor = new Loc(_lit, "fogColor").id;
+        _lFogRange = new Loc(_lit, "fogRange").id;
+        _lFogOn = new Loc(_lit, "fogOn").id;
+        _lViewPos = new Loc(_lit, "viewPos").id;
+        _lSpec = new Loc(_lit, "spec").id;
+        _lEmission = new Loc(_lit, "emission").id;
+        _lUnlit = new Loc(_lit, "unlit").id;
+        _lTexScale = new Loc(_lit, "texScale").id;
+        _sTop = new Loc(_sky, "topColor").id;
+        _sHorizon = new Loc(_sky, "horizonColor").id;
+        _sBottom = new Loc(_sky, "bottomColor").id;
+        _sSunColor = new Loc(_sky, "sunColor").id;
+        _sSunDir = new Loc(_sky, "sunDir").id;
+        _sParams = new Loc(_sky, "skyParams").id;
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+    }
+
+    // ---- uploads ------------------------------------------------------------------------------------------
+
+    private static RlColor ToRl(Color c) => new(
+        (byte)(Mathx.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.g) * 255f + 0.5f),
+        (byte)(Mathx.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.a) * 255f + 0.5f));
+
+    /// <summary>The texture on the GPU, uploaded or refreshed as needed.</summary>
+    internal static Texture2D Gpu(Texture t)
+    {
+        if (t.gpuVersion == t.version) return t.gpuTexture;
+        if (t.gpuTexture.Id != 0) Raylib.UnloadTexture(t.gpuTexture);
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            // Generated mipmaps came out fully transparent for alpha textures under Mesa here; plain bilinear it is.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, t.wrap == TextureWrap.Repeat ? RlWrap.Repeat : RlWrap.Clamp);
+            t.gpuTexture = tex;
+        }
+        t.gpuVersion = t.version;
+        return t.gpuTexture;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        var g = mesh.gpu as GpuMesh;
+        if (g != null && g.version == mesh.version) return g;
+        if (g != null && g.positionsVersion != mesh.positionsVersion && g.pieces.Length > 0 && SameTopology(g, mesh))
+        {
+            UpdatePositions(g, mesh);
+            g.version = mesh.version;
+            return g;
+        }
+        if (g != null) Release(g);
+        else
+        {
+            g = new GpuMesh();
+            mesh.gpu = g;
+            _uploaded.Add(mesh);
+        }
+        var split = MeshSplitter.Split(mesh, PieceVertices);
+        g.pieces = new RlMesh[split.Count];
+        g.bounds = new Bounds[split.Count];
+        g.sources = new int[split.Count][];
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var uv = mesh.uv;
+        var col = mesh.colors;
+        for (int p = 0; p < split.Count; p++)
+        {
+            var piece = split[p];
+            var src = piece.sourceVertices;
+            var rm = new RlMesh(src.Length, piece.indices.Length / 3);
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocTexCoords();
+            if (col.Length == v.Length) rm.AllocColors();
+            rm.AllocIndices();
+            for (int i = 0; i < src.Length; i++)
+            {
+                int s = src[i];
+                rm.Vertices[i * 3] = v[s].X;
+                rm.Vertices[i * 3 + 1] = v[s].Y;
+                rm.Vertices[i * 3 + 2] = v[s].Z;
+                var nn = n.Length == v.Length ? n[s] : Vector3.UnitY;
+                rm.Normals[i * 3] = nn.X;
+                rm.Normals[i * 3 + 1] = nn.Y;
+                rm.Normals[i * 3 + 2] = nn.Z;
+                var t = uv.Length == v.Length ? uv[s] : Vector2.Zero;
+                rm.TexCoords[i * 2] = t.X;
+                rm.TexCoords[i * 2 + 1] = t.Y;
+                if (col.Length == v.Length)
+                {
+                    var c = ToRl(col[s]);
+                    rm.Colors[i * 4] = c.R;
+                    rm.Colors[i * 4 + 1] = c.G;
+                    rm.Colors[i * 4 + 2] = c.B;
+                    rm.Colors[i * 4 + 3] = c.A;
+                }
+            }
+            var idx = piece.indices;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                // Mirrored into GL space, the engine's front faces would wind the wrong way round.
+                rm.Indices[i] = idx[i];
+                rm.Indices[i + 1] = idx[i + 2];
+                rm.Indices[i + 2] = idx[i + 1];
+            }
+            Raylib.UploadMesh(ref rm, true);
+            g.pieces[p] = rm;
+            g.bounds[p] = piece.bounds;
+            g.sources[p] = src;
+        }
+        g.version = mesh.version;
+        g.positionsVersion = mesh.positionsVersion;
+        return g;
+    }
+
+    private static bool SameTopology(GpuMesh g, Mesh mesh)
+    {
+        int total = 0;
+        for (int i = 0; i < g.sources.Length; i++) total += g.sources[i].Length;
+        return total <= mesh.vertexCount && g.sources.Length > 0 && g.sources[^1][^1] < mesh.vertexCount;
+    }
+
+    private static void UpdatePositions(GpuMesh g, Mesh mesh)
+    {
+        var v = mesh.vertices;
+        for (int p = 0; p < g.pieces.Length; p++)
+        {
+            var rm = g.pieces[p];
+            var src = g.sources[p];
+            var lo = v[src[0]];
+            var hi = lo;
+            for (int i = 0; i < src.Length; i++)
+            {
+                var q = v[src[i]];
+                rm.Vertices[i * 3] = q.X;
+                rm.Vertices[i * 3 + 1] = q.Y;
+                rm.Vertices[i * 3 + 2] = q.Z;
+                lo = Vector3.Min(lo, q);
+                hi = Vector3.Max(hi, q);
+            }
+            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, src.Length * 3 * sizeof(float), 0);
+            g.bounds[p] = Bounds.FromMinMax(lo, hi);
+        }
+        g.positionsVersion = mesh.positionsVersion;
+    }
+
+    private static void Release(GpuMesh g)
+    {
+        for (int i = 0; i < g.pieces.Length; i++) Raylib.UnloadMesh(g.pieces[i]);
+        g.pieces = [];
+    }
+
+    /// <summary>Uploads a mesh now (so the first frame that shows it does not pay for it).</summary>
+    public void Prepare(Mesh mesh) => Upload(mesh);
+
+    // ---- the frame ----------------------------------------------------------------------------------------
+
+    private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void Set(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    private static void Set(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>Draws the scene from its main camera into the current frame (between BeginDrawing and the UI).</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        var settings = RenderSettings.Of(scene);
+        var reg = RenderRegistry.Of(scene);
+        Raylib.ClearBackground(ToRl(settings.EffectiveFogColor));
+        var cam = Camera.Main(scene);
+        piecesDrawn = piecesCulled = trianglesDrawn = 0;
+        if (cam == null) return;
+        cam.pixelWidth = width;
+        cam.pixelHeight = height;
+        var view = cam.viewMatrix;
+        var proj = cam.projectionMatrix;
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var camPos = cam.transform.position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        DrawSky(settings, cam, camPos);
+
+        Set(_lit, _lLightDir, Vector3.Normalize(settings.lightDirection));
+        Set(_lit, _lLightColor, Rgb(settings.lightColor) * settings.lightIntensity);
+        Set(_lit, _lAmbSky, Rgb(settings.ambientSky));
+        Set(_lit, _lAmbGround, Rgb(settings.ambientGround));
+        Set(_lit, _lFogColor, Rgb(settings.EffectiveFogColor));
+        Set(_lit, _lFogRange, new Vector2(settings.fogStart, MathF.Max(settings.fogStart + 0.01f, settings.fogEnd)));
+        Set(_lit, _lFogOn, settings.fog ? 1f : 0f);
+        Set(_lit, _lViewPos, camPos);
+
+        var list = reg.meshRenderers;
+        int transparent = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.material.transparent)
+            {
+                if (transparent == _transparent.Length)
+                {
+                    Array.Resize(ref _transparent, transparent * 2);
+                    Array.Resize(ref _transparentDepth, transparent * 2);
+                }
+                _transparentDepth[transparent] = -Vector3.DistanceSquared(r.transform.position, camPos);
+                _transparent[transparent++] = r;
+                continue;
+            }
+            DrawRenderer(r, in frustum);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawShadows(reg);
+        if (transparent > 0)
+        {
+            Array.Sort(_transparentDepth, _transparent, 0, transparent);
+            for (int i = 0; i < transparent; i++)
+            {
+                var r = _transparent[i];
+                Raylib.BeginBlendMode(r.material.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                DrawRenderer(r, in frustum);
+                Raylib.EndBlendMode();
+                _transparent[i] = null!;
+            }
+        }
+        DrawTrails(reg, camPos);
+        DrawParticles(reg, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawRenderer(MeshRenderer r, in Frustum frustum)
+    {
+        var mesh = r.filter?.mesh;
+        if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
+        var g = Upload(mesh);
+        var m = r.transform.localToWorldMatrix;
+        var mat = r.material;
+        Set(_lit, _lSpec, new Vector2(mat.specular, mat.shininess));
+        Set(_lit, _lEmission, Rgb(mat.emission));
+        Set(_lit, _lUnlit, mat.unlit ? 1f : 0f);
+        Set(_lit, _lTexScale, mat.textureScale);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Gpu(mat.texture ?? Texture.white);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        var gl = Matrix4x4.Transpose(m);
+        for (int p = 0; p < g.pieces.Length; p++)
+        {
+            var wb = MeshRenderer.TransformBounds(g.bounds[p], m);
+            if (!frustum.Intersects(wb))
+            {
+                piecesCulled++;
+                continue;
+            }
+            Raylib.DrawMesh(g.pieces[p], _litMaterial, gl);
+            piecesDrawn++;
+            trianglesDrawn += g.pieces[p].TriangleCount;
+        }
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSky(RenderSettings settings, Camera cam, Vector3 camPos)
+    {
+        var sky = settings.skybox;
+        Set(_sky, _sTop, Rgb(sky.topColor));
+        Set(_sky, _sHorizon, Rgb(sky.horizonColor));
+        Set(_sky, _sBottom, Rgb(sky.bottomColor));
+        Set(_sky, _sSunColor, Rgb(sky.sunColor));
+        Set(_sky, _sSunDir, -Vector3.Normalize(settings.lightDirection));
+        Set(_sky, _sParams, new Vector3(sky.sunSize, sky.starDensity, sky.exponent));
+        var g = Upload(_skyMesh);
+        float radius = cam.farClipPlane * 0.5f;
+        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(g.pieces[0], _skyMaterial, Matrix4x4.Transpose(m));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawShadows(RenderRegistry reg)
+    {
+        var list = reg.shadows;
+        if (list.Count == 0) return;
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Gpu(_softCircle).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            s.Refresh();
+            if (s.strength <= 0.001f) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            float r = s.groundRadius;
+            var c = s.groundPoint + new Vector3(0, 0.03f, 0);
+            byte a = (byte)(Mathx.Clamp01(s.strength) * 255);
+            Rlgl.Color4ub(0, 0, 0, a);
+            Rlgl.Normal3f(0, 1, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r, c.Y, c.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r, c.Y, c.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawTrails(RenderRegistry reg, Vector3 camPos)
+    {
+        var list = reg.trails;
+        if (list.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        for (int t = 0; t < list.Count; t++)
+        {
+            var tr = list[t];
+            int n = tr.positionCount;
+            if (n < 2) continue;
+            Raylib.BeginBlendMode(tr.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(Gpu(tr.texture ?? Texture.white).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            float now = tr.Time.time;
+            var prevP = tr.GetPoint(0).position;
+            Vector3 prevL = default, prevR = default;
+            Color prevC = default;
+            for (int i = 0; i < n; i++)
+            {
+                var pt = tr.GetPoint(i);
+                var next = i + 1 < n ? tr.GetPoint(i + 1).position : pt.position;
+                var prev = i > 0 ? tr.GetPoint(i - 1).position : pt.position;
+                var tangent = prev - next;
+                if (tangent.LengthSquared() < 1e-10f) tangent = Vector3.UnitZ;
+                var side = Vector3.Cross(tangent, camPos - pt.position);
+                side = side.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(side);
+                float age = Mathx.Clamp01((now - pt.time) / MathF.Max(0.001f, tr.time));
+                float w = Mathx.Lerp(tr.startWidth, tr.endWidth, age) * 0.5f;
+                var c = Color.Lerp(tr.startColor, tr.endColor, age);
+                var l = pt.position - side * w;
+                var r = pt.position + side * w;
+                if (i > 0)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    var pc = ToRl(prevC);
+                    var cc = ToRl(c);
+                    float u0 = (i - 1) / (float)(n - 1), u1 = i / (float)(n - 1);
+                    Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
+                    Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
+                    Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+                    Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(l.X, l.Y, l.Z);
+                }
+                prevL = l;
+                prevR = r;
+                prevC = c;
+                prevP = pt.position;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderRegistry reg, Camera cam)
+    {
+        var list = reg.particleSystems;
+        if (list.Count == 0) return;
+        var rot = cam.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Rlgl.DisableBackfaceCulling();
+        for (int s = 0; s < list.Count; s++)
+        {
+            var ps = list[s];
+            int n = ps.particleCount;
+            if (n == 0) continue;
+            Raylib.BeginBlendMode(ps.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(Gpu(ps.texture ?? _particleDefault).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var m = ps.transform.localToWorldMatrix;
+            for (int i = 0; i < n; i++)
+            {
+                ps.Appearance(i, in m, out var pos, out float size, out var color);
+                if (color.a <= 0.004f || size <= 0) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                var c = ToRl(color);
+                var rx = right * (size * 0.5f);
+                var uy = up * (size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var a = pos - rx - uy; var b = pos - rx + uy; var d = pos + rx + uy; var e = pos + rx - uy;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var m in _uploaded)
+        {
+            if (m.gpu is GpuMesh g) Release(g);
+            m.gpu = null;
+        }
+        _uploaded.Clear();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+}

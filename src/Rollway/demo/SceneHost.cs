@@ -1,0 +1,29 @@
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+
+namespace Rollway;
+
+/// <summary>Runs a built scene headless (fixed frame time) or in the window, as the options say.</summary>
+public static class SceneHost
+{
+    public static int Run(Scene scene, GameOptions options)
+    {
+        if (options.Headless)
+        {
+            Input.Of(scene);
+            int frames = options.Frames ?? 600;
+            for (int i = 0; i < frames; i++) scene.Step(1f / 60f);
+            Console.WriteLine($"ran {frames} frames headless");
+            return 0;
+        }
+        var window = new GameWindow(WindowOptions(options));
+        return window.Run(scene);
+    }
+
+    public static WindowOptions WindowOptions(GameOptions options) => new()
+    {
+        vsync = !options.NoVsync,
+        screenshotPath = options.Screenshot,
+        frames = options.Frames ?? (options.Screenshot != null ? 120 : 0),
+    };
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Rollway.Engine.Rendering;
+
+namespace Rollway.Tests.Engine.RenderingTests;
+
+/// <summary>A test that needs a display; without one it reports itself skipped with the reason.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!GameWindow.HasDisplay(out var why)) Skip = $"needs a display ({why}); .ci/run runs it under Xvfb";
+    }
+}
+
+public class WindowSmokeTests
+{
+    [DisplayFact]
+    public void DemoSceneRendersAPictureThatIsNotBlank()
+    {
+        var dll = typeof(Rollway.RenderDemo).Assembly.Location;
+        var png = Path.Combine(Path.GetTempPath(), $"rollway-smoke-{Environment.ProcessId}.png");
+        File.Delete(png);
+        // In a child process, so a crash in native code cannot take the test host down.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--demo", "render", "--screenshot", png, "--frames", "30", "--no-vsync" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the demo did not finish in time");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result}{stderr.Result}");
+        Assert.True(File.Exists(png));
+
+        var (w, h, rgb) = Png.Decode(File.ReadAllBytes(png));
+        File.Delete(png);
+        Assert.Equal((1280, 720), (w, h));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        Assert.True(colours.Count > 2000, $"only {colours.Count} distinct colours");
+        // The lower middle of the picture is the lit track, not the sky's clear colour.
+        int differs = 0, total = 0;
+        for (int y = h * 2 / 3; y < h; y += 4)
+            for (int x = w / 3; x < w * 2 / 3; x += 4)
+            {
+                int i = (y * w + x) * 3;
+                total++;
+                if (rgb[i + 2] > rgb[i] + 40) differs++; // blue track against a warm horizon
+            }
+        Assert.True(differs > total / 2, $"{differs} of {total} samples look like the track");
+    }
+}
+
+/// <summary>Just enough PNG decoding for 8-bit RGB/RGBA pictures.</summary>
+internal static class Png
+{
+    public static (int w, int h, byte[] rgb) Decode(byte[] data)
+    {
+        int pos = 8, w = 0, h = 0, colorType = 0;
+        using var idat = new MemoryStream();
+        while (pos < data.Length)
+        {
+            int len = data[pos] << 24 | data[pos + 1] << 16 | data[pos + 2] << 8 | data[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                w = data[pos + 8] << 24 | data[pos + 9] << 16 | data[pos + 10] << 8 | data[pos + 11];
+                h = data[pos + 12] << 24 | data[pos + 13] << 16 | data[pos + 14] << 8 | data[pos + 15];
+                colorType = data[pos + 17];
+            }
+            else if (type == "IDAT") idat.Write(data, pos + 8, len);
+            pos += 12 + len;
+        }
+        int bpp = colorType == 6 ? 4 : 3;
+        idat.Position = 2; // zlib header
+        using var z = new System.IO.Compression.DeflateStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        var raw = new byte[h * (w * bpp + 1)];
+        int read = 0;
+        while (read < raw.Length)
+        {
+            int n = z.Read(raw, read, raw.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        var img = new byte[w * h * bpp];
+        int stride = w * bpp;
+        for (int y = 0; y < h; y++)
+        {
+            int f = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int ri = y * (stride + 1) + 1 + x;
+                int a = x >= bpp ? img[y * stride + x - bpp] : 0;
+                int b = y > 0 ? img[(y - 1) * stride + x] : 0;
+                int c = x >= bpp && y > 0 ? img[(y - 1) * stride + x - bpp] : 0;
+                int v = raw[ri];
+                v += f switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                img[y * stride + x] = (byte)v;
+            }
+        }
+        var rgb = new byte[w * h * 3];
+        for (int i = 0, j = 0; i < img.Length; i += bpp, j += 3)
+        {
+            rgb[j] = img[i];
+            rgb[j + 1] = img[i + 1];
+            rgb[j + 2] = img[i + 2];
+        }
+        return (w, h, rgb);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
