@@ -298,8 +298,8 @@ def level3():
         cl.append((p[0], round(p[1] - g3 * dz, 3), p[2] + dz, 1, 1, 0))
     chc = Chain(cl)
     centre = {"name": "RailsPath", "kind": "path", "nodes": chc.nodes(0, 3)}
-    rl = offset_rail("RailL", centre, -0.4, 0.0, 0.15, metal, sides=8)
-    rr = offset_rail("RailR", centre, 0.4, 0.0, 0.15, metal, sides=8)
+    rl = offset_rail("RailL", centre, -0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
+    rr = offset_rail("RailR", centre, 0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
     gl = offset_rail("RailsBordL", centre, -1.0, 0.35, 0.18, metal, lift=0.15)
     gr = offset_rail("RailsBordR", centre, 1.0, 0.35, 0.18, metal, lift=0.15)
     # The rails end over slide 2, which starts just under them: balls drop in.
