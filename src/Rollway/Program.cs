@@ -8,6 +8,7 @@ public static class Program
     internal static readonly Dictionary<string, Func<GameOptions, int>> Benches = new(StringComparer.Ordinal)
     {
         ["engine"] = EngineBench.Run,
+        ["level"] = LevelBench.Run,
     };
 
     public static int Main(string[] args)

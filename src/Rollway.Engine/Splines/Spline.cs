@@ -195,14 +195,35 @@ public sealed class Spline : Component
             return s;
         }
         const int stride = StepsPerCurve + 1;
-        float best = float.MaxValue;
-        int bestCurve = 0, bestStep = 0;
+        // The curve whose bounds lie nearest first, so the others are mostly skipped by their bounds.
+        int first = 0;
+        float firstBox = float.MaxValue;
         for (int c = 0; c < _curves.Length; c++)
         {
-            var q = Vector3.Clamp(point, _boxMin[c], _boxMax[c]);
-            if (Vector3.DistanceSquared(q, point) >= best) continue;
+            float d = Vector3.DistanceSquared(Vector3.Clamp(point, _boxMin[c], _boxMax[c]), point);
+            if (d < firstBox)
+            {
+                firstBox = d;
+                first = c;
+            }
+        }
+        float best = float.MaxValue;
+        int bestCurve = first, bestStep = 0;
+        for (int i = 0; i < _curves.Length; i++)
+        {
+            int c = i == 0 ? first : (i <= first ? i - 1 : i);
+            if (i > 0 && Vector3.DistanceSquared(Vector3.Clamp(point, _boxMin[c], _boxMax[c]), point) >= best) continue;
             int b = c * stride;
-            for (int k = 0; k <= StepsPerCurve; k++)
+            // Coarse pass over every 4th table point, then the fine points around the best of them.
+            float cb = float.MaxValue;
+            int ck = 0;
+            for (int k = 0; k <= StepsPerCurve; k += 4)
+            {
+                float d = Vector3.DistanceSquared(_points[b + k], point);
+                if (d < cb) { cb = d; ck = k; }
+            }
+            int lo = Math.Max(0, ck - 3), hi = Math.Min(StepsPerCurve, ck + 3);
+            for (int k = lo; k <= hi; k++)
             {
                 float d = Vector3.DistanceSquared(_points[b + k], point);
                 if (d < best)
@@ -213,21 +234,30 @@ public sealed class Spline : Component
                 }
             }
         }
-        // Refine between the neighbouring table points by a few halvings of the bracket.
+        // Newton steps on (B(t) − p) · B′(t) = 0, kept within the neighbouring table points.
         ref readonly var curve = ref _curves[bestCurve];
-        float lo = Math.Max(0, bestStep - 1) / (float)StepsPerCurve;
-        float hi = Math.Min(StepsPerCurve, bestStep + 1) / (float)StepsPerCurve;
-        for (int i = 0; i < 12; i++)
+        float tMin = Math.Max(0, bestStep - 1) / (float)StepsPerCurve;
+        float tMax = Math.Min(StepsPerCurve, bestStep + 1) / (float)StepsPerCurve;
+        float t = bestStep / (float)StepsPerCurve;
+        var p0 = curve.n1.position;
+        var p1 = curve.n1.direction;
+        var p3 = curve.n2.position;
+        var p2 = p3 + p3 - curve.n2.direction;
+        for (int i = 0; i < 4; i++)
         {
-            float m1 = lo + (hi - lo) * (1f / 3f);
-            float m2 = hi - (hi - lo) * (1f / 3f);
-            if (Vector3.DistanceSquared(curve.GetLocation(m1), point) < Vector3.DistanceSquared(curve.GetLocation(m2), point)) hi = m2;
-            else lo = m1;
+            float o = 1f - t;
+            var pos = p0 * (o * o * o) + p1 * (3f * o * o * t) + p2 * (3f * o * t * t) + p3 * (t * t * t);
+            var d1 = ((p1 - p0) * (o * o) + (p2 - p1) * (2f * o * t) + (p3 - p2) * (t * t)) * 3f;
+            var d2 = ((p2 - p1 * 2f + p0) * o + (p3 - p2 * 2f + p1) * t) * 6f;
+            var diff = pos - point;
+            float num = Vector3.Dot(diff, d1);
+            float den = Vector3.Dot(d1, d1) + Vector3.Dot(diff, d2);
+            if (!(den > 1e-12f)) break;
+            t = Math.Clamp(t - num / den, tMin, tMax);
         }
-        float t = (lo + hi) * 0.5f;
-        // Keep the exact ends when the table point at an end was nearest.
-        if (bestStep == 0 && Vector3.DistanceSquared(curve.n1.position, point) <= Vector3.DistanceSquared(curve.GetLocation(t), point)) t = 0f;
-        if (bestStep == StepsPerCurve && Vector3.DistanceSquared(curve.n2.position, point) <= Vector3.DistanceSquared(curve.GetLocation(t), point)) t = 1f;
+        // The exact ends when an end is nearest.
+        if (bestStep == 0 && Vector3.DistanceSquared(p0, point) <= Vector3.DistanceSquared(curve.GetLocation(t), point)) t = 0f;
+        if (bestStep == StepsPerCurve && Vector3.DistanceSquared(p3, point) <= Vector3.DistanceSquared(curve.GetLocation(t), point)) t = 1f;
         curve.Sample(t, ref s);
         s.curveIndex = bestCurve;
         s.distanceInCurve = DistanceInCurve(bestCurve, t);
