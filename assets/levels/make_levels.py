@@ -91,8 +91,9 @@ def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **ext
     pts = []
     for k in range(len(base["nodes"])):
         loc, f, r, u, sc = frame(base["nodes"], k)
-        lat = lateral(sc[0]) if callable(lateral) else lateral
-        p = add(add(loc, mul(r, lat)), mul(u, up))
+        lat = lateral(sc[0]) if callable(lateral) else lateral[k] if isinstance(lateral, list) else lateral
+        h = up[k] if isinstance(up, list) else up
+        p = add(add(loc, mul(r, lat)), mul(u, h))
         pts.append((p[0], p[1] - lift, p[2], 1, 1, 0))
     ch = Chain(pts)
     s = {"name": name, "kind": "rail", "color": color, "tile": {"sides": sides, "radius": radius},
@@ -286,22 +287,26 @@ def level3():
     rd = road("Road1", ch2, 0, 3, "#4B4F6B", "#FFD23F")
     rd["nodes"][0] = dict(s1["nodes"][-1], scale=[RW, 4])
     rd["nodes"][0]["direction"] = s1["nodes"][-1]["direction"]
-    bl = offset_rail("Road1BordL", rd, lambda w: -w / 2 + 0.2, 0.45, 0.25, metal, lift=0.15)
-    br = offset_rail("Road1BordR", rd, lambda w: w / 2 - 0.2, 0.45, 0.25, metal, lift=0.15)
-    # Twin rails: the ball rides on two tubes 0.8 apart, kept in by guard rails.
+    bl = offset_rail("Road1BordL", rd, lambda w: -w / 2 + 0.2, 0.6, 0.25, metal, lift=0.15)
+    br = offset_rail("Road1BordR", rd, lambda w: w / 2 - 0.2, 0.6, 0.25, metal, lift=0.15)
+    # Twin rails: the ball rides on two tubes 0.8 apart, kept in by guard rails above its centre (a rail below the
+    # centre would lift a ball over it). Rails and guards begin 3 units before the road ends, the rails inside the
+    # road's slab and rising out of it, the guards alongside the road's border rails, so nothing meets a ball head-on.
     e = rd["nodes"][-1]
     p0 = e["position"]
     g3 = math.tan(math.radians(7))
-    cl = [(p0[0], p0[1] - 0.05, p0[2], 1, 1, 0)]
+    cl = [(p0[0], round(p0[1] + g2 * 3 - 0.3, 3), p0[2] - 3, 1, 1, 0), (p0[0], round(p0[1] - 0.012, 3), p0[2], 1, 1, 0)]
     for dz in (12, 12, 12):
         p = cl[-1]
         cl.append((p[0], round(p[1] - g3 * dz, 3), p[2] + dz, 1, 1, 0))
     chc = Chain(cl)
-    centre = {"name": "RailsPath", "kind": "path", "nodes": chc.nodes(0, 3)}
+    centre = {"name": "RailsPath", "kind": "path", "nodes": chc.nodes(0, len(cl) - 1)}
     rl = offset_rail("RailL", centre, -0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
     rr = offset_rail("RailR", centre, 0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
-    gl = offset_rail("RailsBordL", centre, -1.0, 0.35, 0.18, metal, lift=0.15)
-    gr = offset_rail("RailsBordR", centre, 1.0, 0.35, 0.18, metal, lift=0.15)
+    guard_lat = [1.3, 1.1, 0.95, 0.95, 0.95]
+    guard_up = [0.9, 0.62, 0.75, 0.75, 0.75]
+    gl = offset_rail("RailsBordL", centre, [-x for x in guard_lat], guard_up, 0.18, metal, lift=0.15)
+    gr = offset_rail("RailsBordR", centre, guard_lat, guard_up, 0.18, metal, lift=0.15)
     # The rails end over slide 2, which starts just under them: balls drop in.
     rend = cl[-1]
     W2 = 10
@@ -330,7 +335,7 @@ def level3():
     for k in range(0, 4):
         loc, f, r, u, sc = frame(rd["nodes"], k)
         scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.3 - 26, loc[2]]), "size": [1.2, 26, 1.2]})
-    for k in range(0, 4):
+    for k in range(1, 5):
         loc, f, r, u, sc = frame(centre["nodes"], k)
         scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.4 - 26, loc[2]]), "size": [0.8, 26, 0.8]})
     scen += [{"kind": "island", "position": [-34, 60, 30], "size": [26, 9, 22]},
