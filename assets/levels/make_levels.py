@@ -295,7 +295,7 @@ def level3():
     e = rd["nodes"][-1]
     p0 = e["position"]
     g3 = math.tan(math.radians(7))
-    cl = [(p0[0], round(p0[1] + g2 * 3 - 0.3, 3), p0[2] - 3, 1, 1, 0), (p0[0], round(p0[1] - 0.012, 3), p0[2], 1, 1, 0)]
+    cl = [(p0[0], round(p0[1] + g2 * 3 - 0.15, 3), p0[2] - 3, 1, 1, 0), (p0[0], round(p0[1] - 0.012, 3), p0[2], 1, 1, 0)]
     for dz in (12, 12, 12):
         p = cl[-1]
         cl.append((p[0], round(p[1] - g3 * dz, 3), p[2] + dz, 1, 1, 0))
@@ -304,7 +304,7 @@ def level3():
     rl = offset_rail("RailL", centre, -0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
     rr = offset_rail("RailR", centre, 0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
     guard_lat = [1.3, 1.1, 0.95, 0.95, 0.95]
-    guard_up = [0.9, 0.62, 0.75, 0.75, 0.75]
+    guard_up = [0.75, 0.62, 0.75, 0.75, 0.75]
     gl = offset_rail("RailsBordL", centre, [-x for x in guard_lat], guard_up, 0.18, metal, lift=0.15)
     gr = offset_rail("RailsBordR", centre, guard_lat, guard_up, 0.18, metal, lift=0.15)
     # The rails end over slide 2, which starts just under them: balls drop in.

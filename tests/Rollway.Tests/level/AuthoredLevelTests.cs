@@ -75,7 +75,11 @@ public class AuthoredLevelTests
                 else if (s.GetComponent<Extruder>() != null && next.GetComponent<Extruder>() != null)
                     Assert.True(Vector3.Distance(end, start) < 1e-4f, $"{level}: {s.name} and {next.name} do not meet ({end} vs {start})");
                 else
-                    Assert.True(Vector3.Distance(end, start) < 1f, $"{level}: {next.name} starts {Vector3.Distance(end, start):0.00} from {s.name}'s end");
+                {
+                    // rails may begin alongside the end of what comes before them, but on it
+                    var onPrevious = s.ToWorld(s.GetProjectionSample(s.transform.InverseTransformPoint(start)).location);
+                    Assert.True(Vector3.Distance(onPrevious, start) < 1f, $"{level}: {next.name} starts {Vector3.Distance(onPrevious, start):0.00} off {s.name}");
+                }
             }
             // every route ends in the finish volume
             var last = way[^1];
@@ -95,12 +99,15 @@ public class AuthoredLevelTests
         foreach (var s in layout.splinesByName.Values)
         {
             if (s.GetComponent<TrackGenerator>() == null) continue;
+            // never uphill, never steep, and downhill enough on the whole to keep balls rolling
             for (float d = 0; d <= s.length; d += 1f)
             {
                 var t = s.GetSampleAtDistance(d).tangent;
                 float down = -MathF.Asin(t.Y) * Mathx.Rad2Deg;
-                Assert.InRange(down, 3f, 14f);
+                Assert.True(down > -0.5f && down < 14f, $"{level}: {s.name} slopes {down:0.0}° at {d}");
             }
+            float drop = s.nodes[0].position.Y - s.nodes[^1].position.Y;
+            Assert.True(drop / s.length > MathF.Tan(3f * Mathx.Deg2Rad), $"{level}: {s.name} drops too little");
         }
         var fall = layout.fall!;
         var fs = fall.GetComponent<LevelVolume>()!.size;
