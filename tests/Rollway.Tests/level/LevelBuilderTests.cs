@@ -54,6 +54,15 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void A_combined_level_comes_merged_from_its_template()
+    {
+        var (_, layout) = Build(LevelLoaderTests.Valid.Replace("\"botCount\": 2,", "\"botCount\": 2, \"isCombined\": true,"));
+        Assert.True(layout.isCombined);
+        Assert.NotEmpty(layout.meshC!.combined);
+        Assert.All(layout.extruders.SelectMany(e => e.pieces), p => Assert.False(p.drawn));
+    }
+
+    [Fact]
     public void Merging_the_track_keeps_its_triangles_and_hides_the_pieces()
     {
         var (_, layout) = Build(LevelLoaderTests.Valid);

@@ -155,6 +155,22 @@ public class SplineTests
         Assert.Equal(right, Vector3.Cross(up, s.tangent), new Vec3Tolerance(1e-5f));
     }
 
+    [Fact]
+    public void Queries_allocate_nothing_once_the_table_is_built()
+    {
+        var spline = Bend();
+        float sink = spline.GetSampleAtDistance(1).location.X + spline.GetProjectionSample(Vector3.One).distance + spline.GetSample(0.5f).roll;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            sink += spline.GetSampleAtDistance(i * 0.02f).location.X;
+            sink += spline.GetProjectionSample(new Vector3(i * 0.01f, 0, i * 0.01f)).distanceInCurve;
+            sink += spline.GetSample(i * 0.001f).scale.X;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(float.IsFinite(sink));
+    }
+
     internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
