@@ -179,7 +179,11 @@ def level1():
     s1 = slide("Slide1", ch, 0, 4, c1, c2)
     s2 = slide("Slide2", ch, 4, 7, c1, c2)
     s3 = slide("Slide3", ch, 7, 10, c1, c2)
-    sp = [s1, s2, s3]
+    # The fire-start booster carries the player down the middle of the first two slides, at a ball's height.
+    boost = {"name": "BoostPath", "kind": "path",
+             "nodes": [dict(n, position=rnd(add(n["position"], [0, 0.6, 0])), direction=rnd(add(n["direction"], [0, 0.6, 0])))
+                       for n in ch.nodes(0, 7)]}
+    sp = [s1, s2, s3, boost]
     scen = pillars(s1) + pillars(s2) + pillars(s3)
     scen += [{"kind": "island", "position": [-30, 10, 40], "size": [24, 8, 20]},
              {"kind": "tree", "position": [-31, 13.5, 40], "size": [4, 8, 4]},
@@ -196,13 +200,14 @@ def level1():
         "name": "Sunny Start",
         "botCount": 5, "stepDistance": 2.0, "maxSpeed": 12, "force": 10,
         "splineWays": [["Slide1", "Slide2", "Slide3"]],
+        "PlayerBosstTrajectory": "BoostPath",
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFE2B8", "zenith": "#3C8DEB", "fog": "#D8EAFB", "fogDensity": 0.003},
         "splines": sp,
         "spawnPoints": spawn_grid(s1),
         "spawnVolumes": [cross_volume(s2, 0.2, W + 1, H + 2), cross_volume(s3, 0.2, W + 1, H + 2)],
         "finish": finish_at(s3, W + 1, H + 2),
-        "fall": fall_under(sp),
+        "fall": fall_under([s1, s2, s3]),
         "bouncers": [], "speedDampers": [], "obstacles": [], "props": [],
         "scenery": scen,
     }

@@ -93,6 +93,21 @@ public class AuthoredLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void A_boost_path_runs_a_ball_height_above_the_track(string level)
+    {
+        var (layout, geo, _) = Build(level);
+        var path = layout.PlayerBosstTrajectory;
+        if (path == null) return;
+        for (float d = 0; d <= path.length; d += 2f)
+        {
+            var p = path.ToWorld(path.GetSampleAtDistance(d).location);
+            var h = geo.DownToSurface(p, out _);
+            Assert.True(h is > 0.3f and < 1.2f, $"{level}: the boost path is {h} above the track at {d:0.0}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Slopes_stay_gentle_and_the_fall_volume_lies_under_everything(string level)
     {
         var (layout, geo, _) = Build(level);
