@@ -53,8 +53,14 @@ public abstract class TrackGenerator : Component
             builtVersion = sp.version;
             return;
         }
-        int count = pieceLength > 0f ? Math.Max(1, (int)MathF.Round(length / pieceLength)) : 1;
         var profile = Profile();
+        if (profile.Count < 2)
+        {
+            Log.Error($"{gameObject.name}: the cross-section has {profile.Count} vertices; at least 2 are needed, so no track is made");
+            builtVersion = sp.version;
+            return;
+        }
+        int count = pieceLength > 0f ? Math.Max(1, (int)MathF.Round(length / pieceLength)) : 1;
         for (int p = 0; p < count; p++)
         {
             // The same expression on both sides of a cut, so neighbouring pieces share their boundary ring exactly.

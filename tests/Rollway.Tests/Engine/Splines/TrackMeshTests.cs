@@ -144,6 +144,17 @@ public class TrackMeshTests
     }
 
     [Fact]
+    public void An_empty_cross_section_makes_no_track_and_says_why()
+    {
+        using var cap = Log.Capture();
+        var (_, go, _) = Straight(10f);
+        var ex = go.AddComponent<Extruder>();
+        ex.CreateMeshes();
+        Assert.Empty(ex.pieces);
+        Assert.Contains(cap.Errors, e => e.Contains("cross-section has 0 vertices"));
+    }
+
+    [Fact]
     public void Regenerating_replaces_the_pieces()
     {
         var (_, go, spline) = Straight(10f);
