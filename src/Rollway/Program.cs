@@ -12,6 +12,7 @@ public static class Program
         ["economy"] = EconomyBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["level"] = LevelBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>

@@ -1,0 +1,378 @@
+#!/usr/bin/env python3
+"""Authoring aid: writes the level files NN.json of this folder from a few control points per level.
+
+The level files are the source the game reads; this script only saves hand arithmetic (smooth tangent handles,
+spawn points on the track surface, volumes across the track). Run it from this folder: python3 make_levels.py
+"""
+import json, math
+
+HALF_PIPE_RIM = 85  # degrees; must match ../profiles/halfpipe.json
+
+def add(a, b): return [a[0]+b[0], a[1]+b[1], a[2]+b[2]]
+def sub(a, b): return [a[0]-b[0], a[1]-b[1], a[2]-b[2]]
+def mul(a, k): return [a[0]*k, a[1]*k, a[2]*k]
+def dot(a, b): return a[0]*b[0]+a[1]*b[1]+a[2]*b[2]
+def cross(a, b): return [a[1]*b[2]-a[2]*b[1], a[2]*b[0]-a[0]*b[2], a[0]*b[1]-a[1]*b[0]]
+def norm(a):
+    l = math.sqrt(dot(a, a)); return mul(a, 1/l)
+def rnd(v): return [round(x, 4) for x in v]
+
+class Chain:
+    """Control points of one continuous track; consecutive splines share their boundary node exactly."""
+    def __init__(self, points):
+        # points: (x, y, z, width, height, roll)
+        self.p = [list(q[:3]) for q in points]
+        self.scale = [[q[3], q[4]] for q in points]
+        self.roll = [q[5] for q in points]
+        n = len(self.p)
+        self.d = []
+        for k in range(n):
+            if k == 0: h = mul(sub(self.p[1], self.p[0]), 1/3)
+            elif k == n-1: h = mul(sub(self.p[k], self.p[k-1]), 1/3)
+            else: h = mul(sub(self.p[k+1], self.p[k-1]), 1/6)
+            self.d.append(add(self.p[k], h))
+
+    def nodes(self, a, b):
+        return [{"position": rnd(self.p[k]), "direction": rnd(self.d[k]), "scale": self.scale[k], "roll": self.roll[k]}
+                for k in range(a, b+1)]
+
+def bez(n1, n2, t):
+    p0, p1, p3 = n1["position"], n1["direction"], n2["position"]
+    p2 = sub(mul(p3, 2), n2["direction"])
+    o = 1-t
+    loc = add(add(mul(p0, o**3), mul(p1, 3*o*o*t)), add(mul(p2, 3*o*t*t), mul(p3, t**3)))
+    tan = add(add(mul(sub(p1, p0), o*o), mul(sub(p2, p1), 2*o*t)), mul(sub(p3, p2), t*t))
+    if t <= 0: tan = sub(p1, p0)
+    if t >= 1: tan = sub(n2["direction"], n2["position"])
+    sc = [n1["scale"][i]*o + n2["scale"][i]*t for i in range(2)]
+    roll = n1["roll"]*o + n2["roll"]*t
+    return loc, norm(tan), sc, roll
+
+def frame(nodes, time):
+    c = min(int(time), len(nodes)-2)
+    loc, f, sc, roll = bez(nodes[c], nodes[c+1], time-c)
+    r = norm(cross([0, 1, 0], f))
+    u = cross(f, r)
+    a = math.radians(roll)
+    r2 = add(mul(r, math.cos(a)), mul(u, math.sin(a)))
+    u2 = sub(mul(u, math.cos(a)), mul(r, math.sin(a)))
+    return loc, f, r2, u2, sc
+
+def surface(spline, time, lateral, lift=0.0):
+    """A point `lift` above the riding surface, `lateral` units right of the centre line."""
+    nodes = spline["nodes"]
+    loc, f, r, u, sc = frame(nodes, time)
+    if spline.get("profile") == "halfpipe":
+        x = lateral / sc[0]
+        a = math.asin(max(-0.49, min(0.49, x)) * 2)
+        y = 0.5 * (1 - math.cos(a)) * sc[1]
+    else:
+        y = 0.0
+    off = spline.get("position", [0, 0, 0])
+    return add(add(add(loc, mul(r, lateral)), mul(u, y + lift)), off)
+
+def yaw(spline, time):
+    _, f, _, _, _ = frame(spline["nodes"], time)
+    return round(math.degrees(math.atan2(f[0], f[2])), 2)
+
+def slide(name, chain, a, b, color, edge, **extra):
+    s = {"name": name, "kind": "slide", "profile": "halfpipe", "color": color, "edgeColor": edge,
+         "sampleSpacing": 0.75, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
+    s.update(extra); return s
+
+def road(name, chain, a, b, color, edge, **extra):
+    s = {"name": name, "kind": "road", "profile": "road", "color": color, "edgeColor": edge,
+         "sampleSpacing": 1.0, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
+    s.update(extra); return s
+
+def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **extra):
+    """A rail following `base` at `lateral` right (a number, or a function of the node's width) and `up` above
+    its centre line, one node per base node."""
+    pts = []
+    for k in range(len(base["nodes"])):
+        loc, f, r, u, sc = frame(base["nodes"], k)
+        lat = lateral(sc[0]) if callable(lateral) else lateral[k] if isinstance(lateral, list) else lateral
+        h = up[k] if isinstance(up, list) else up
+        p = add(add(loc, mul(r, lat)), mul(u, h))
+        pts.append((p[0], p[1] - lift, p[2], 1, 1, 0))
+    ch = Chain(pts)
+    s = {"name": name, "kind": "rail", "color": color, "tile": {"sides": sides, "radius": radius},
+         "sampleSpacing": 0.5, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": ch.nodes(0, len(pts)-1)}
+    if lift: s["position"] = [0, lift, 0]
+    s.update(extra); return s
+
+def box(pos, size, rot=None):
+    b = {"position": rnd(pos), "size": size}
+    if rot is not None: b["rotation"] = [0, rot, 0]
+    return b
+
+def spawn_grid(sp, rows=((0.22, (-2.4, 0, 2.4)), (0.1, (-2.4, 2.4, 0)))):
+    """Six starting places in two rows on the first curve; the last (the player's) is at the back in the middle."""
+    pts = []
+    for t, lats in rows:
+        for lat in lats:
+            pts.append(rnd(surface(sp, t, lat, 0.65)))
+    return pts
+
+def banks(path, gain=0.7, limit=20):
+    """Roll per node from the turn at it: a right turn lowers the right edge (negative roll)."""
+    out = []
+    for i in range(len(path)):
+        if i == 0 or i == len(path) - 1: out.append(0); continue
+        a = math.atan2(path[i][0] - path[i-1][0], path[i][1] - path[i-1][1])
+        b = math.atan2(path[i+1][0] - path[i][0], path[i+1][1] - path[i][1])
+        turn = math.degrees((b - a + math.pi) % (2 * math.pi) - math.pi)
+        out.append(round(max(-limit, min(limit, -turn * gain)), 1))
+    return out
+
+def cross_volume(sp, time, width, height, depth=2.0):
+    p = surface(sp, time, 0, height * 0.4)
+    return box(p, [width, height, depth], yaw(sp, time))
+
+def pillars(sp, every=2, depth=26):
+    out = []
+    for k in range(1, len(sp["nodes"]) - 1, every):
+        loc, f, r, u, sc = frame(sp["nodes"], k)
+        top = loc[1] - 0.35
+        out.append({"kind": "pillar", "position": rnd([loc[0], top - depth, loc[2]]), "size": [1.4, depth, 1.4]})
+    return out
+
+def fall_under(splines, margin=40, below=14):
+    xs, ys, zs = [], [], []
+    for s in splines:
+        for n in s["nodes"]:
+            p = add(n["position"], s.get("position", [0, 0, 0]))
+            xs.append(p[0]); ys.append(p[1]); zs.append(p[2])
+    lo = [min(xs) - margin, min(ys) - below, min(zs) - margin]
+    hi = [max(xs) + margin, min(ys) - below + 6, max(zs) + margin]
+    return box([(lo[i] + hi[i]) / 2 for i in range(3)], [round(hi[i] - lo[i], 1) for i in range(3)])
+
+def finish_at(sp, width, height):
+    n = len(sp["nodes"]) - 1
+    t = n - 0.12
+    p = surface(sp, t, 0, height * 0.45)
+    end = add(sp["nodes"][-1]["position"], [0, 0, 0])
+    _, f, _, _, _ = frame(sp["nodes"], n)
+    pad_c = add(add(end, mul([f[0], 0, f[2]], 9)), [0, -1.9, 0])
+    y = yaw(sp, t)
+    return {"position": rnd(p), "size": [width, height, 2.0], "rotation": [0, y, 0], "looseCubes": 18,
+            "prize": "pig", "platform": box(pad_c, [width + 8, 1.0, 18], y)}
+
+def write(nn, level):
+    with open(f"{nn}.json", "w") as fh:
+        json.dump(level, fh, indent=1)
+        fh.write("\n")
+
+# ---------------------------------------------------------------------------------------------------------------
+# 01: a gentle opening slide, one long sweeping S down a hillside of islands.
+def level1():
+    W, H = 9, 7
+    g = math.tan(math.radians(8))
+    pts, x, z, y = [], 0.0, 0.0, 40.0
+    path = [(0, 0), (0, 22), (5, 44), (14, 64), (18, 86), (14, 108), (4, 128), (-2, 150), (-1, 172), (3, 194), (4, 214)]
+    prev = path[0]
+    for i, (px, pz) in enumerate(path):
+        if i: y -= g * math.hypot(px - prev[0], pz - prev[1])
+        pts.append((px, round(y, 3), pz, W, H, banks(path)[i])); prev = (px, pz)
+    ch = Chain(pts)
+    c1, c2 = "#24B5C8", "#FFFFFF"
+    s1 = slide("Slide1", ch, 0, 4, c1, c2)
+    s2 = slide("Slide2", ch, 4, 7, c1, c2)
+    s3 = slide("Slide3", ch, 7, 10, c1, c2)
+    # The fire-start booster carries the player down the middle of the first two slides, at a ball's height.
+    boost = {"name": "BoostPath", "kind": "path",
+             "nodes": [dict(n, position=rnd(add(n["position"], [0, 0.6, 0])), direction=rnd(add(n["direction"], [0, 0.6, 0])))
+                       for n in ch.nodes(0, 7)]}
+    sp = [s1, s2, s3, boost]
+    scen = pillars(s1) + pillars(s2) + pillars(s3)
+    scen += [{"kind": "island", "position": [-30, 10, 40], "size": [24, 8, 20]},
+             {"kind": "tree", "position": [-31, 13.5, 40], "size": [4, 8, 4]},
+             {"kind": "tree", "position": [-25, 13, 44], "size": [3, 6, 3]},
+             {"kind": "island", "position": [42, -4, 120], "size": [30, 10, 26]},
+             {"kind": "tree", "position": [40, 0.5, 118], "size": [4, 9, 4]},
+             {"kind": "rock", "position": [47, 1, 125], "size": [4, 3, 4]},
+             {"kind": "island", "position": [-34, -12, 190], "size": [22, 8, 22]},
+             {"kind": "tree", "position": [-34, -8.5, 190], "size": [5, 9, 5]},
+             {"kind": "cloud", "position": [20, 50, 30], "size": [16, 5, 10]},
+             {"kind": "cloud", "position": [-22, 44, 110], "size": [20, 6, 12]},
+             {"kind": "cloud", "position": [30, 36, 200], "size": [18, 5, 10]}]
+    return {
+        "name": "Sunny Start",
+        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 12, "force": 10,
+        "splineWays": [["Slide1", "Slide2", "Slide3"]],
+        "PlayerBosstTrajectory": "BoostPath",
+        "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
+        "sky": {"horizon": "#FFE2B8", "zenith": "#3C8DEB", "fog": "#D8EAFB", "fogDensity": 0.003},
+        "splines": sp,
+        "spawnPoints": spawn_grid(s1),
+        "spawnVolumes": [cross_volume(s2, 0.2, W + 1, H + 2), cross_volume(s3, 0.2, W + 1, H + 2)],
+        "finish": finish_at(s3, W + 1, H + 2),
+        "fall": fall_under([s1, s2, s3]),
+        "bouncers": [], "speedDampers": [], "obstacles": [], "props": [],
+        "scenery": scen,
+    }
+
+# 02: a winding slide, banked turns left and right, bouncing posts on the straights.
+def level2():
+    W, H = 10, 8
+    g = math.tan(math.radians(9))
+    path = [(0, 0), (0, 20), (8, 38), (24, 50), (34, 66), (30, 86), (16, 100), (4, 116), (6, 136), (20, 150), (34, 162),
+            (40, 180), (34, 198), (22, 212), (18, 230)]
+    bank = banks(path)
+    pts, y, prev = [], 60.0, path[0]
+    for i, (px, pz) in enumerate(path):
+        if i: y -= g * math.hypot(px - prev[0], pz - prev[1])
+        pts.append((px, round(y, 3), pz, W, H, bank[i])); prev = (px, pz)
+    ch = Chain(pts)
+    c1, c2 = "#FF7A3D", "#FFE066"
+    s1 = slide("Canyon1", ch, 0, 4, c1, c2)
+    s2 = slide("Canyon2", ch, 4, 8, c1, c2)
+    s3 = slide("Canyon3", ch, 8, 11, c1, c2)
+    s4 = slide("Canyon4", ch, 11, 14, c1, c2)
+    sp = [s1, s2, s3, s4]
+    bouncers = []
+    for s, t, lat in [(s1, 1.45, -2.2), (s2, 1.5, 2.2), (s2, 2.6, -2.0), (s3, 1.4, 2.3), (s4, 1.2, -2.2), (s4, 2.2, 2.0)]:
+        bouncers.append(box(surface(s, t, lat, 0.4), [1.4, 1.6, 1.4], yaw(s, t)))
+    scen = sum((pillars(s) for s in sp), [])
+    scen += [{"kind": "rock", "position": [-18, 40, 30], "size": [10, 14, 10], "color": "#D98C5F"},
+             {"kind": "rock", "position": [56, 28, 70], "size": [12, 18, 12], "color": "#D98C5F"},
+             {"kind": "rock", "position": [-14, 14, 120], "size": [9, 12, 9], "color": "#D98C5F"},
+             {"kind": "island", "position": [62, 6, 160], "size": [26, 8, 24], "color": "#E8B04B"},
+             {"kind": "tree", "position": [62, 9.5, 160], "size": [4, 7, 4], "color": "#5DAA3A"},
+             {"kind": "rock", "position": [0, -4, 200], "size": [12, 16, 12], "color": "#D98C5F"},
+             {"kind": "cloud", "position": [30, 74, 40], "size": [18, 5, 10]},
+             {"kind": "cloud", "position": [-20, 60, 170], "size": [22, 6, 12]}]
+    return {
+        "name": "Winding Canyon",
+        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 13, "force": 11,
+        "splineWays": [["Canyon1", "Canyon2", "Canyon3", "Canyon4"]],
+        "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
+        "sky": {"horizon": "#FFD29A", "zenith": "#4A7FD0", "fog": "#F3DCC2", "fogDensity": 0.004},
+        "splines": sp,
+        "spawnPoints": spawn_grid(s1),
+        "spawnVolumes": [cross_volume(s, 0.15, W + 1, H + 2) for s in (s2, s3, s4)],
+        "finish": finish_at(s4, W + 1, H + 2),
+        "fall": fall_under(sp),
+        "bouncers": bouncers,
+        "speedDampers": [cross_volume(s3, 0.6, W + 1, H + 2, 3.0)],
+        "obstacles": [{"kind": "spinner", "position": rnd(surface(s3, 2.2, 0, 0.2)), "rotation": [0, yaw(s3, 2.2), 0],
+                       "size": [6, 1, 0.6], "settings": {"rotateSpeed": 60}}],
+        "props": [],
+        "scenery": scen,
+    }
+
+# 03: slides, a road between border rails, a twin-rail run between guard rails, and a jump over a gap.
+def level3():
+    W, H = 9, 7
+    c1, c2 = "#8C5CF6", "#F4F0FF"
+    metal = "#B9C0CC"
+    g = math.tan(math.radians(8))
+    # Slide 1 into the road.
+    a = [(0, 80.0, 0, W, H, 0), (0, 0, 22, W, H, 0), (-6, 0, 42, W, H, 8), (-8, 0, 60, W, H, 0)]
+    pts, y = [], 80.0
+    for i, q in enumerate(a):
+        if i: y -= g * math.hypot(q[0] - a[i-1][0], q[2] - a[i-1][2])
+        pts.append((q[0], round(y, 3), q[2], q[3], q[4], q[5]))
+    ch1 = Chain(pts)
+    s1 = slide("Slide1", ch1, 0, 3, c1, c2)
+    # Road, 7 wide, gently down, with border rails.
+    RW = 7
+    g2 = math.tan(math.radians(6))
+    e = s1["nodes"][-1]
+    d = norm(sub(e["direction"], e["position"]))
+    r0 = e["position"]
+    # It narrows towards the rails, so its border rails funnel racers onto them.
+    road_pts = [(r0[0], r0[1], r0[2], RW, 4, 0)]
+    for k, (dx, dz, w) in enumerate([(d[0] * 16, d[2] * 16, RW), (0, 16, 5), (0, 16, 2.6)]):
+        p = road_pts[-1]
+        h = math.hypot(dx, dz)
+        road_pts.append((p[0] + dx, round(p[1] - g2 * h, 3), p[2] + dz, w, 4, 0))
+    ch2 = Chain(road_pts)
+    # The road's first node is the slide's last: share it exactly, handle included.
+    rd = road("Road1", ch2, 0, 3, "#4B4F6B", "#FFD23F")
+    rd["nodes"][0] = dict(s1["nodes"][-1], scale=[RW, 4])
+    rd["nodes"][0]["direction"] = s1["nodes"][-1]["direction"]
+    bl = offset_rail("Road1BordL", rd, lambda w: -w / 2 + 0.2, 0.6, 0.25, metal, lift=0.15)
+    br = offset_rail("Road1BordR", rd, lambda w: w / 2 - 0.2, 0.6, 0.25, metal, lift=0.15)
+    # Twin rails: the ball rides on two tubes 0.8 apart, kept in by guard rails above its centre (a rail below the
+    # centre would lift a ball over it). Rails and guards begin 3 units before the road ends, the rails inside the
+    # road's slab and rising out of it, the guards alongside the road's border rails, so nothing meets a ball head-on.
+    e = rd["nodes"][-1]
+    p0 = e["position"]
+    g3 = math.tan(math.radians(7))
+    cl = [(p0[0], round(p0[1] + g2 * 3 - 0.15, 3), p0[2] - 3, 1, 1, 0), (p0[0], round(p0[1] - 0.012, 3), p0[2], 1, 1, 0)]
+    for dz in (12, 12, 12):
+        p = cl[-1]
+        cl.append((p[0], round(p[1] - g3 * dz, 3), p[2] + dz, 1, 1, 0))
+    chc = Chain(cl)
+    centre = {"name": "RailsPath", "kind": "path", "nodes": chc.nodes(0, len(cl) - 1)}
+    rl = offset_rail("RailL", centre, -0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
+    rr = offset_rail("RailR", centre, 0.4, 0.0, 0.15, metal, sides=8, gapAfter=True)
+    guard_lat = [1.3, 1.1, 0.95, 0.95, 0.95]
+    guard_up = [0.75, 0.62, 0.75, 0.75, 0.75]
+    gl = offset_rail("RailsBordL", centre, [-x for x in guard_lat], guard_up, 0.18, metal, lift=0.15)
+    gr = offset_rail("RailsBordR", centre, guard_lat, guard_up, 0.18, metal, lift=0.15)
+    # The rails end over slide 2, which starts just under them: balls drop in.
+    rend = cl[-1]
+    W2 = 10
+    b = [(rend[0], rend[1] - 0.9, rend[2] - 3, W2, H, 0), (rend[0], 0, rend[2] + 18, W2, H, 0),
+         (rend[0] + 8, 0, rend[2] + 38, W2, H, -10), (rend[0] + 12, 0, rend[2] + 58, W2, H, 0)]
+    pts, y = [], rend[1] - 0.9
+    for i, q in enumerate(b):
+        if i: y -= g * math.hypot(q[0] - b[i-1][0], q[2] - b[i-1][2])
+        pts.append((q[0], round(y, 3), q[2], q[3], q[4], q[5]))
+    ch3 = Chain(pts)
+    s2 = slide("Slide2", ch3, 0, 3, c1, c2, gapAfter=True)
+    # The jump: a 3-unit gap and a 2.2-unit drop onto a wider landing slide.
+    e = s2["nodes"][-1]
+    d = norm(sub(e["direction"], e["position"]))
+    land0 = add(e["position"], [d[0] * 3.0, -2.2, d[2] * 3.0])
+    W3 = 12
+    c = [(land0[0], land0[1], land0[2], W3, H, 0)]
+    for k, (dx, dz) in enumerate([(d[0] * 16, d[2] * 16), (-2, 18), (-4, 18)]):
+        p = c[-1]
+        c.append((p[0] + dx, round(p[1] - g * math.hypot(dx, dz), 3), p[2] + dz, W3, H, 0))
+    ch4 = Chain(c)
+    s3 = slide("Landing", ch4, 0, 3, c1, c2)
+    sp = [s1, rd, bl, br, centre, rl, rr, gl, gr, s2, s3]
+    tracks = [s1, rd, s2, s3]
+    scen = sum((pillars(s) for s in (s1, s2, s3)), [])
+    for k in range(0, 4):
+        loc, f, r, u, sc = frame(rd["nodes"], k)
+        scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.3 - 26, loc[2]]), "size": [1.2, 26, 1.2]})
+    for k in range(1, 5):
+        loc, f, r, u, sc = frame(centre["nodes"], k)
+        scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.4 - 26, loc[2]]), "size": [0.8, 26, 0.8]})
+    scen += [{"kind": "island", "position": [-34, 60, 30], "size": [26, 9, 22]},
+             {"kind": "tree", "position": [-34, 64, 30], "size": [4, 8, 4]},
+             {"kind": "island", "position": [36, 40, 110], "size": [30, 10, 24]},
+             {"kind": "tree", "position": [33, 44.5, 108], "size": [5, 9, 5]},
+             {"kind": "tree", "position": [40, 44, 114], "size": [3, 6, 3]},
+             {"kind": "island", "position": [-30, 24, 200], "size": [28, 10, 24]},
+             {"kind": "rock", "position": [-26, 29, 196], "size": [5, 4, 5]},
+             {"kind": "cloud", "position": [24, 96, 50], "size": [20, 6, 12]},
+             {"kind": "cloud", "position": [-30, 80, 150], "size": [18, 5, 10]},
+             {"kind": "cloud", "position": [36, 66, 230], "size": [22, 6, 12]}]
+    return {
+        "name": "Sky Rails",
+        "extraSktBox": True,
+        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 13, "force": 10,
+        "splineWays": [["Slide1", "Road1", "RailL", "Slide2", "Landing"], ["Slide1", "Road1", "RailR", "Slide2", "Landing"]],
+        "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
+        "sky": {"horizon": "#FFB26B", "zenith": "#5B3F9E", "fog": "#E7C6D9", "fogDensity": 0.004},
+        "splines": sp,
+        "spawnPoints": spawn_grid(s1),
+        "spawnVolumes": [cross_volume(rd, 0.3, RW + 1, 4), cross_volume(s2, 0.6, W2 + 1, H + 2),
+                         cross_volume(s3, 0.5, W3 + 1, H + 2)],
+        "finish": finish_at(s3, W3 + 1, H + 2),
+        "fall": fall_under(tracks),
+        "bouncers": [], "speedDampers": [],
+        "obstacles": [],
+        "props": [{"kind": "jumpSign", "position": rnd(surface(s2, 2.4, W2 / 2 + 1.2, 0)), "rotation": [0, yaw(s2, 2.4), 0]}],
+        "scenery": scen,
+    }
+
+if __name__ == "__main__":
+    write("01", level1())
+    write("02", level2())
+    write("03", level3())

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Splines;
+
+namespace Rollway;
+
+/// <summary>
+/// Level building and spline queries: every level is read from its file, built (track meshes generated) and its
+/// track merged; the largest is built repeatedly for the median. Spline sampling by distance and projection are
+/// timed per call on the longest spline of that level.
+/// </summary>
+public static class LevelBench
+{
+    public static int Run(GameOptions options)
+    {
+        Log.ConsoleEnabled = false;
+        int builds = options.Frames ?? 30;
+        var files = LevelLoader.LevelFiles();
+        Console.WriteLine($"level bench: {files.Length} levels, largest built {builds} times; spline queries timed per call");
+
+        string largest = files[0];
+        int largestTris = -1;
+        int maxTris = 0;
+        foreach (var f in files)
+        {
+            var (layout, ms) = BuildOnce(f);
+            int drawn = 0, collision = 0, pieces = 0, worstPiece = 0;
+            foreach (var p in layout.gameObject.GetComponentsInChildren<TrackPiece>(true))
+            {
+                if (p.drawn)
+                {
+                    drawn += p.renderMesh.triangleCount;
+                    pieces++;
+                    worstPiece = Math.Max(worstPiece, p.renderMesh.triangleCount);
+                }
+                if (p.collides && p.collisionMesh != null) collision += p.collisionMesh.triangleCount;
+            }
+            float length = 0;
+            foreach (var way in layout.splineWays) length = Math.Max(length, way.Sum(s => s.length));
+            Console.WriteLine($"  {Path.GetFileName(f)} \"{layout.levelName}\": route {BenchStats.Num(length)} units, {drawn} drawn triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
+            maxTris = Math.Max(maxTris, drawn);
+            if (drawn > largestTris)
+            {
+                largestTris = drawn;
+                largest = f;
+            }
+        }
+
+        var times = new double[builds];
+        for (int i = 0; i < builds; i++) times[i] = BuildOnce(largest).ms;
+        Array.Sort(times);
+        double median = times[builds / 2], worst = times[^1];
+        Console.WriteLine($"  build of {Path.GetFileName(largest)} (read, check, generate, merge): median {BenchStats.Num(median)} ms, worst {BenchStats.Num(worst)} ms");
+
+        var (lay, _) = BuildOnce(largest);
+        var spline = lay.splinesByName.Values.OrderByDescending(s => s.length).First();
+        var (sampleNs, projectNs, bytes) = TimeQueries(spline);
+        Console.WriteLine($"  spline {spline.gameObject.name} ({spline.nodes.Count} nodes, {BenchStats.Num(spline.length)} units): sample by distance {BenchStats.Num(sampleNs)} ns, projection {BenchStats.Num(projectNs)} ns per call, {bytes} bytes allocated");
+        Console.WriteLine("  max_triangles_on_screen is the largest level's total drawn triangle count (an upper bound until the renderer culls)");
+        Console.WriteLine($"{{\"bench\":\"level\",\"build_ms_median\":{BenchStats.Num(median)},\"build_ms_worst\":{BenchStats.Num(worst)},\"sample_ns\":{BenchStats.Num(sampleNs)},\"project_ns\":{BenchStats.Num(projectNs)},\"query_bytes\":{bytes},\"max_triangles_on_screen\":{maxTris}}}");
+        return 0;
+    }
+
+    private static (LevelLayout layout, double ms) BuildOnce(string file)
+    {
+        var scene = new Scene();
+        long t0 = Stopwatch.GetTimestamp();
+        var root = scene.Instantiate(LevelBuilder.Load(file));
+        var layout = root.GetComponent<LevelLayout>()!;
+        layout.MergeTrack();
+        double ms = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) / 1000.0;
+        return (layout, ms);
+    }
+
+    private static (double sampleNs, double projectNs, long bytes) TimeQueries(Spline spline)
+    {
+        const int n = 4096;
+        var distances = new float[n];
+        var points = new Vector3[n];
+        var rng = new System.Random(5);
+        float len = spline.length;
+        for (int i = 0; i < n; i++)
+        {
+            distances[i] = (float)rng.NextDouble() * len;
+            var s = spline.GetSampleAtDistance((float)rng.NextDouble() * len);
+            points[i] = s.location + new Vector3((float)rng.NextDouble() * 8 - 4, (float)rng.NextDouble() * 3, (float)rng.NextDouble() * 2 - 1);
+        }
+        float sink = 0;
+        // warm-up
+        for (int i = 0; i < 50_000; i++)
+        {
+            sink += spline.GetSampleAtDistance(distances[i & (n - 1)]).location.X;
+            sink += spline.GetProjectionSample(points[i & (n - 1)]).distanceInCurve;
+        }
+        const int calls = 400_000;
+        var sampleRuns = new double[5];
+        var projectRuns = new double[5];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 5; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < calls; i++) sink += spline.GetSampleAtDistance(distances[i & (n - 1)]).location.X;
+            sampleRuns[r] = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) * 1000.0 / calls;
+            t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < calls; i++) sink += spline.GetProjectionSample(points[i & (n - 1)]).distanceInCurve;
+            projectRuns[r] = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) * 1000.0 / calls;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (sink == 1234.5f) Console.WriteLine();
+        Array.Sort(sampleRuns);
+        Array.Sort(projectRuns);
+        return (sampleRuns[2], projectRuns[2], bytes);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Splines;
+
+namespace Rollway;
+
+/// <summary>
+/// Turns a checked level file into a level template: the track's splines with their generated pieces, spawn
+/// points, volumes, slots and scenery under a root carrying <see cref="LevelLayout"/>. The preparation a level
+/// template keeps is applied here: border rails ("Bord" in the name) and everything below them are tagged
+/// "Metal" and take the slide material; the mesh tilers and extruders are listed on the layout.
+/// </summary>
+public static class LevelBuilder
+{
+    public const string BorderMark = "Bord";
+    public const string MetalTag = "Metal";
+    public const string BounceTag = "Bounce";
+    public const string FinishTag = "Finish";
+
+    /// <summary>Reads, checks and wraps a level file as a template.</summary>
+    public static Template Load(string path)
+    {
+        var level = LevelLoader.Load(path);
+        return ToTemplate(level, path);
+    }
+
+    public static Template ToTemplate(LevelFile level, string file) => new(level.name, root => Build(root, level, file));
+
+    public static LevelLayout Build(GameObject root, LevelFile l, string file)
+    {
+        var scene = root.scene;
+        var layout = root.AddComponent<LevelLayout>();
+        layout.levelName = l.name;
+        layout.file = file;
+        layout.flagLevel = l.flagLevel;
+        layout.squid = l.squid;
+        layout.extraSktBox = l.extraSktBox;
+        layout.isCombined = l.isCombined;
+        layout.botCount = l.botCount;
+        layout.stepDistance = l.stepDistance;
+        layout.maxSpeed = l.maxSpeed;
+        layout.force = l.force;
+        layout.slideMat = l.slideMat != null ? Material(l.slideMat, "slide") : null;
+        if (l.sky != null)
+        {
+            layout.sky = new SkyLook
+            {
+                horizon = LevelLoader.Hex(l.sky.horizon, file, "sky.horizon"),
+                zenith = LevelLoader.Hex(l.sky.zenith, file, "sky.zenith"),
+                fog = LevelLoader.Hex(l.sky.fog, file, "sky.fog"),
+                fogDensity = l.sky.fogDensity,
+            };
+        }
+
+        // Track.
+        var track = scene.CreateObject("Track", root.transform);
+        var tilers = new List<MeshTiler>();
+        var extruders = new List<Extruder>();
+        for (int i = 0; i < l.splines.Length; i++)
+        {
+            var s = l.splines[i];
+            var go = scene.CreateObject(s.name, track.transform);
+            if (s.position != null) go.transform.localPosition = LevelLoader.V3(s.position, file, $"splines[{i}].position");
+            bool border = s.name.Contains(BorderMark, StringComparison.Ordinal);
+            if (border) go.tag = MetalTag;
+            var spline = go.AddComponent<Spline>();
+            spline.extludeLastNode = s.extludeLastNode;
+            FillNodes(spline, s, file, $"splines[{i}]");
+            layout.splinesByName[s.name] = spline;
+            if (s.gapAfter) layout.gapAfter.Add(s.name);
+            TrackGenerator? gen = null;
+            switch (s.kind)
+            {
+                case TrackKind.slide or TrackKind.road:
+                {
+                    var ex = go.AddComponent<Extruder>();
+                    ex.shapeVertices = [.. LevelLoader.Profile(s.profile!)];
+                    extruders.Add(ex);
+                    gen = ex;
+                    break;
+                }
+                case TrackKind.rail:
+                {
+                    var tiler = go.AddComponent<MeshTiler>();
+                    var tile = s.tile ?? new TileFile();
+                    tiler.sides = tile.sides;
+                    tiler.radius = tile.radius;
+                    if (tile.scale != null) tiler.scale = LevelLoader.V3(tile.scale, file, $"splines[{i}].tile.scale");
+                    tiler.physicMaterial = border && layout.slideMat != null ? layout.slideMat
+                        : tile.material != null ? Material(tile.material, s.name) : null;
+                    tilers.Add(tiler);
+                    layout.splines.Add(go);
+                    gen = tiler;
+                    break;
+                }
+            }
+            if (gen == null) continue;
+            if (s.sampleSpacing is { } ss) gen.sampleSpacing = ss;
+            if (s.collisionSpacing is { } cs) gen.collisionSpacing = cs;
+            if (s.pieceLength is { } pl) gen.pieceLength = pl;
+            if (s.color != null) gen.look.color = LevelLoader.Hex(s.color, file, $"splines[{i}].color");
+            if (s.edgeColor != null) gen.look.edgeColor = LevelLoader.Hex(s.edgeColor, file, $"splines[{i}].edgeColor");
+            gen.CreateMeshes();
+        }
+        layout.splineMeshes = [.. tilers];
+        layout.extruders = [.. extruders];
+        layout.splineWays = [.. l.splineWays.Select(w => w.Select(n => layout.splinesByName[n]).ToArray())];
+        if (l.PlayerBosstTrajectory != null) layout.PlayerBosstTrajectory = layout.splinesByName[l.PlayerBosstTrajectory];
+
+        // Spawn points and volumes.
+        var spawns = scene.CreateObject("SpawnPoints", root.transform);
+        layout.spawnPoints = new GameObject[l.spawnPoints.Length];
+        for (int i = 0; i < l.spawnPoints.Length; i++)
+        {
+            var sp = scene.CreateObject($"SpawnPoint {i}", spawns.transform);
+            sp.transform.localPosition = LevelLoader.V3(l.spawnPoints[i], file, $"spawnPoints[{i}]");
+            layout.spawnPoints[i] = sp;
+        }
+        var volumes = scene.CreateObject("Volumes", root.transform);
+        layout.spawnVolumes = Volumes(volumes, "SpawnVolume", l.spawnVolumes, VolumeKind.SpawnPoint, true, file, "spawnVolumes");
+        layout.speedDampers = Volumes(volumes, "SpeedDamper", l.speedDampers, VolumeKind.SpeedDamper, true, file, "speedDampers");
+        layout.bouncers = Volumes(volumes, "Bouncer", l.bouncers, VolumeKind.Bouncer, false, file, "bouncers");
+        foreach (var b in layout.bouncers)
+        {
+            b.tag = BounceTag;
+            var size = b.GetComponent<LevelVolume>()!.size;
+            Decor(b, PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f)), new TrackLook());
+        }
+        layout.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
+        layout.finishTrigger = Finish(root, l.finish!, file);
+
+        // Slots for behaviour that comes later.
+        var slots = scene.CreateObject("Slots", root.transform);
+        layout.obstacles = Slots(slots, "Obstacle", l.obstacles, file, "obstacles");
+        layout.props = Slots(slots, "Prop", l.props, file, "props");
+
+        Scenery(root, l.scenery, file);
+
+        var combiner = scene.CreateObject("TrackCombiner", root.transform);
+        layout.meshC = combiner.AddComponent<RuntimeMeshCombiner>();
+        if (l.isCombined) layout.MergeTrack();
+        return layout;
+    }
+
+    /// <summary>Nodes from the file; a node without a handle gets a smooth one from its neighbours.</summary>
+    private static void FillNodes(Spline spline, SplineFile s, string file, string field)
+    {
+        spline.Clear();
+        var pos = new Vector3[s.nodes.Length];
+        for (int k = 0; k < pos.Length; k++) pos[k] = LevelLoader.V3(s.nodes[k].position, file, $"{field}.nodes[{k}].position");
+        for (int k = 0; k < pos.Length; k++)
+        {
+            var n = s.nodes[k];
+            Vector3 dir;
+            if (n.direction != null) dir = LevelLoader.V3(n.direction, file, $"{field}.nodes[{k}].direction");
+            else if (k == 0) dir = pos[0] + (pos[1] - pos[0]) / 3f;
+            else if (k == pos.Length - 1) dir = pos[k] + (pos[k] - pos[k - 1]) / 3f;
+            else dir = pos[k] + (pos[k + 1] - pos[k - 1]) / 6f;
+            var node = spline.AppendNode(pos[k], dir);
+            if (n.up != null) node.up = Vector3.Normalize(LevelLoader.V3(n.up, file, $"{field}.nodes[{k}].up"));
+            if (n.scale != null) node.scale = LevelLoader.V2(n.scale, file, $"{field}.nodes[{k}].scale");
+            node.roll = n.roll;
+        }
+    }
+
+    private static PhysicMaterial Material(MaterialFile m, string name) => new(name)
+    {
+        dynamicFriction = m.dynamicFriction,
+        staticFriction = m.staticFriction,
+        bounciness = m.bounciness,
+    };
+
+    private static GameObject[] Volumes(GameObject parent, string name, BoxFile[] boxes, VolumeKind kind, bool trigger, string file, string field)
+    {
+        var result = new GameObject[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++) result[i] = Volume(parent, $"{name} {i}", boxes[i], kind, trigger, file, $"{field}[{i}]");
+        return result;
+    }
+
+    private static GameObject Volume(GameObject parent, string name, BoxFile box, VolumeKind kind, bool trigger, string file, string field)
+    {
+        var go = parent.scene.CreateObject(name, parent.transform);
+        Place(go, box.position, box.rotation, file, field);
+        var v = go.AddComponent<LevelVolume>();
+        v.kind = kind;
+        v.size = LevelLoader.V3(box.size, file, field + ".size");
+        v.isTrigger = trigger;
+        return go;
+    }
+
+    private static void Place(GameObject go, float[]? position, float[]? rotation, string file, string field)
+    {
+        go.transform.localPosition = LevelLoader.V3(position, file, field + ".position");
+        if (rotation != null) go.transform.localRotation = Mathx.Euler(LevelLoader.V3(rotation, file, field + ".rotation"));
+    }
+
+    private static TrackPiece Decor(GameObject go, Mesh mesh, TrackLook look, Mesh? collision = null)
+    {
+        var piece = go.AddComponent<TrackPiece>();
+        piece.renderMesh = mesh;
+        piece.collisionMesh = collision;
+        piece.collides = collision != null;
+        piece.look = look;
+        return piece;
+    }
+
+    private static readonly Color White = new(0.97f, 0.97f, 0.97f);
+    private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
+
+    /// <summary>The finish volume with a checkered arch, its loose cubes, its prize slot and the catch platform.</summary>
+    private static GameObject Finish(GameObject root, FinishFile f, string file)
+    {
+        var scene = root.scene;
+        var go = Volume(root, "Finish", f, VolumeKind.Finish, true, file, "finish");
+        go.tag = FinishTag;
+        var size = go.GetComponent<LevelVolume>()!.size;
+
+        // A tall arch over the volume, black-and-white checks on pillars and banner, readable from far off.
+        var arch = new PaintedShapes.Builder();
+        float halfW = size.X * 0.5f + 0.6f, height = size.Y + 3f, cell = 0.8f;
+        foreach (float side in new[] { -1f, 1f })
+            for (int k = 0; k * cell < height; k++)
+                arch.Add(PaintedShapes.Box(new Vector3(0.8f, cell, 0.8f), (k & 1) == 0 ? White : Black),
+                    Matrix4x4.CreateTranslation(side * halfW, -size.Y * 0.5f + (k + 0.5f) * cell, 0));
+        int cells = (int)MathF.Ceiling(2f * halfW / cell);
+        for (int row = 0; row < 2; row++)
+            for (int k = 0; k < cells; k++)
+                arch.Add(PaintedShapes.Box(new Vector3(2f * halfW / cells, cell, 0.4f), ((k + row) & 1) == 0 ? White : Black),
+                    Matrix4x4.CreateTranslation(-halfW + (k + 0.5f) * 2f * halfW / cells, -size.Y * 0.5f + height + (row + 0.5f) * cell, 0));
+        var archGo = scene.CreateObject("Arch", go.transform);
+        Decor(archGo, arch.ToMesh("finish arch"), new TrackLook());
+
+        GameObject? platform = null;
+        if (f.platform != null)
+        {
+            platform = Volume(root, "FinishPlatform", f.platform, VolumeKind.Platform, false, file, "finish.platform");
+            var ps = platform.GetComponent<LevelVolume>()!.size;
+            // A slab with a low rim, so finished racers roll to a stop on it.
+            var slab = new PaintedShapes.Builder();
+            slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
+            float rim = 1.2f, t = 0.5f, top = ps.Y * 0.5f + rim * 0.5f;
+            var rimColor = new Color(1f, 0.8f, 0.2f);
+            slab.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
+            slab.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
+            slab.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
+            var mesh = slab.ToMesh("finish platform");
+            Decor(platform, mesh, new TrackLook(), mesh.Clone());
+        }
+
+        // Loose cubes stacked on the platform (or behind the arch), in bright colours.
+        Color[] palette = [new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.15f), new(0.2f, 0.75f, 1f), new(0.55f, 0.9f, 0.3f), new(0.85f, 0.4f, 1f)];
+        var pile = platform?.transform ?? go.transform;
+        float baseY = platform != null ? platform.GetComponent<LevelVolume>()!.size.Y * 0.5f + 0.3f : -size.Y * 0.5f + 0.3f;
+        for (int i = 0; i < f.looseCubes; i++)
+        {
+            var cube = scene.CreateObject($"LooseCube {i}", pile);
+            int layer = i / 9, k = i % 9;
+            cube.transform.localPosition = new Vector3((k % 3 - 1) * 0.7f, baseY + layer * 0.62f, (k / 3 - 1) * 0.7f + 1.5f);
+            var slot = cube.AddComponent<LevelSlot>();
+            slot.kind = "looseCube";
+            slot.size = new Vector3(0.6f);
+            Decor(cube, PaintedShapes.Box(slot.size, palette[i % palette.Length]), new TrackLook());
+        }
+        if (f.prize != null)
+        {
+            var prize = scene.CreateObject("Prize", pile);
+            prize.transform.localPosition = new Vector3(0, baseY + 1f, -2f);
+            prize.AddComponent<LevelSlot>().kind = f.prize;
+        }
+        return go;
+    }
+
+    private static LevelSlot[] Slots(GameObject parent, string name, SlotFile[] files, string file, string field)
+    {
+        var result = new LevelSlot[files.Length];
+        for (int i = 0; i < files.Length; i++)
+        {
+            var s = files[i];
+            var go = parent.scene.CreateObject($"{name} {i} {s.kind}", parent.transform);
+            Place(go, s.position, s.rotation, file, $"{field}[{i}]");
+            var slot = go.AddComponent<LevelSlot>();
+            slot.kind = s.kind;
+            if (s.size != null) slot.size = LevelLoader.V3(s.size, file, $"{field}[{i}].size");
+            if (s.settings != null) foreach (var (k, v) in s.settings) slot.settings[k] = v;
+            result[i] = slot;
+        }
+        return result;
+    }
+
+    private static void Scenery(GameObject root, SceneryFile[] items, string file)
+    {
+        if (items.Length == 0) return;
+        var parent = root.scene.CreateObject("Scenery", root.transform);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var s = items[i];
+            var f = $"scenery[{i}]";
+            var go = root.scene.CreateObject($"{s.kind} {i}", parent.transform);
+            Place(go, s.position, s.rotation, file, f);
+            var size = LevelLoader.V3(s.size, file, f + ".size");
+            Color? tint = s.color != null ? LevelLoader.Hex(s.color, file, f + ".color") : null;
+            Mesh mesh = s.kind switch
+            {
+                SceneryKind.pillar => PaintedShapes.Cylinder(size.X * 0.5f, size.X * 0.42f, size.Y, 8, tint ?? new Color(0.93f, 0.9f, 0.85f), tint ?? White),
+                SceneryKind.rock => PaintedShapes.Rock(size, new Color(0.45f, 0.42f, 0.45f), tint ?? new Color(0.7f, 0.68f, 0.7f), i),
+                SceneryKind.island => PaintedShapes.Rock(size, new Color(0.5f, 0.35f, 0.25f), tint ?? new Color(0.4f, 0.8f, 0.35f), i),
+                SceneryKind.cloud => Cloud(size, tint ?? White, i),
+                _ => Tree(size, tint ?? new Color(0.25f, 0.7f, 0.35f)),
+            };
+            Decor(go, mesh, new TrackLook());
+            go.GetComponent<TrackPiece>()!.castShadows = s.kind != SceneryKind.cloud;
+        }
+    }
+
+    private static Mesh Cloud(Vector3 size, Color color, int seed)
+    {
+        var b = new PaintedShapes.Builder();
+        var shade = new Color(color.r * 0.85f, color.g * 0.88f, color.b * 0.95f);
+        b.Add(PaintedShapes.Rock(size * new Vector3(0.6f, 0.8f, 0.7f), shade, color, seed), Matrix4x4.Identity);
+        b.Add(PaintedShapes.Rock(size * new Vector3(0.45f, 0.6f, 0.5f), shade, color, seed + 1), Matrix4x4.CreateTranslation(size.X * 0.3f, -size.Y * 0.1f, 0));
+        b.Add(PaintedShapes.Rock(size * new Vector3(0.4f, 0.55f, 0.5f), shade, color, seed + 2), Matrix4x4.CreateTranslation(-size.X * 0.3f, -size.Y * 0.12f, size.Z * 0.1f));
+        return b.ToMesh("cloud");
+    }
+
+    private static Mesh Tree(Vector3 size, Color leaves)
+    {
+        var b = new PaintedShapes.Builder();
+        var trunk = new Color(0.45f, 0.3f, 0.2f);
+        b.Add(PaintedShapes.Cylinder(size.X * 0.08f, size.X * 0.06f, size.Y * 0.35f, 6, trunk, trunk), Matrix4x4.Identity);
+        var dark = new Color(leaves.r * 0.8f, leaves.g * 0.8f, leaves.b * 0.8f);
+        b.Add(PaintedShapes.Cylinder(size.X * 0.5f, 0f, size.Y * 0.7f, 7, dark, leaves), Matrix4x4.CreateTranslation(0, size.Y * 0.3f, 0));
+        return b.ToMesh("tree");
+    }
+}

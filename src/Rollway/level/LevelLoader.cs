@@ -1,0 +1,262 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Splines;
+
+namespace Rollway;
+
+/// <summary>
+/// Reads level files and their cross-section profiles, checking every reference and bound: a problem stops with an
+/// <see cref="AssetException"/> naming the file, the field and what is wrong.
+/// </summary>
+public static class LevelLoader
+{
+    public const string LevelsFolder = "levels";
+    public const string ProfilesFolder = "profiles";
+    public const int MaxBots = 20;
+
+    /// <summary>The level files in play order (file names sort as NN.json).</summary>
+    public static string[] LevelFiles()
+    {
+        var dir = AssetFile.PathOf(LevelsFolder);
+        if (!Directory.Exists(dir)) throw new AssetException(dir, "(folder)", "the levels folder is missing");
+        var files = Directory.GetFiles(dir, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 0) throw new AssetException(dir, "(folder)", "holds no level files");
+        return files;
+    }
+
+    public static LevelFile Load(string path)
+    {
+        var level = AssetFile.Load<LevelFile>(path);
+        Validate(level, path);
+        return level;
+    }
+
+    public static LevelFile Parse(string json, string fileName)
+    {
+        var level = AssetFile.Parse<LevelFile>(json, fileName);
+        Validate(level, fileName);
+        return level;
+    }
+
+    private static readonly Dictionary<string, List<ProfileVertex>> Profiles = new(StringComparer.Ordinal);
+    private static readonly Lock ProfilesLock = new();
+
+    /// <summary>The cross-section assets/profiles/NAME.json, read once.</summary>
+    public static List<ProfileVertex> Profile(string name)
+    {
+        lock (ProfilesLock)
+        {
+            if (Profiles.TryGetValue(name, out var cached)) return cached;
+            var path = AssetFile.PathOf(Path.Combine(ProfilesFolder, name + ".json"));
+            var file = AssetFile.Load<ProfileFile>(path);
+            AssetFile.Require(file.vertices.Length >= 2, path, "vertices", "a cross-section needs at least 2 vertices");
+            var list = new List<ProfileVertex>(file.vertices.Length);
+            for (int i = 0; i < file.vertices.Length; i++)
+            {
+                var v = file.vertices[i];
+                var f = $"vertices[{i}]";
+                AssetFile.Require(v != null, path, f, "missing");
+                var p = V2(v!.point, path, f + ".point");
+                var n = V2(v.normal, path, f + ".normal");
+                AssetFile.Require(n.LengthSquared() > 1e-6f, path, f + ".normal", "must not be zero");
+                AssetFile.Require(v.u >= 0f && v.u <= 1f, path, f + ".u", $"{v.u} is outside 0..1");
+                list.Add(new ProfileVertex(p, Vector2.Normalize(n), v.u));
+            }
+            Profiles[name] = list;
+            return list;
+        }
+    }
+
+    private static bool ProfileExists(string name) =>
+        name.IndexOfAny(['/', '\\', '.']) < 0 && File.Exists(AssetFile.PathOf(Path.Combine(ProfilesFolder, name + ".json")));
+
+    public static void Validate(LevelFile l, string file)
+    {
+        Req(!string.IsNullOrWhiteSpace(l.name), file, "name", "is empty");
+        Req(l.botCount >= 0 && l.botCount <= MaxBots, file, "botCount", $"{l.botCount} is outside 0..{MaxBots}");
+        Req(l.stepDistance > 0f, file, "stepDistance", "must be above 0");
+        Req(l.maxSpeed > 0f, file, "maxSpeed", "must be above 0");
+        Req(l.force > 0f, file, "force", "must be above 0");
+        if (l.slideMat != null) Material(l.slideMat, file, "slideMat");
+        if (l.sky != null)
+        {
+            Hex(l.sky.horizon, file, "sky.horizon");
+            Hex(l.sky.zenith, file, "sky.zenith");
+            Hex(l.sky.fog, file, "sky.fog");
+            Req(l.sky.fogDensity >= 0f && l.sky.fogDensity < 1f, file, "sky.fogDensity", "must lie in 0..1");
+        }
+
+        // Spawn points: one per bot, then the player's.
+        Req(l.spawnPoints != null, file, "spawnPoints", "missing");
+        for (int i = 0; i < l.spawnPoints!.Length; i++)
+        {
+            Req(l.spawnPoints[i] != null, file, $"spawnPoints[{i}]", "missing spawn point");
+            V3(l.spawnPoints[i], file, $"spawnPoints[{i}]");
+        }
+        Req(l.spawnPoints.Length >= l.botCount + 1, file, "spawnPoints",
+            $"{l.spawnPoints.Length} spawn points, but {l.botCount} bots and the player need {l.botCount + 1}");
+
+        // Splines.
+        Req(l.splines != null && l.splines.Length > 0, file, "splines", "no splines");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < l.splines!.Length; i++)
+        {
+            var s = l.splines[i];
+            var f = $"splines[{i}]";
+            Req(s != null, file, f, "missing");
+            Req(!string.IsNullOrWhiteSpace(s!.name), file, f + ".name", "is empty");
+            Req(names.Add(s.name), file, f + ".name", $"'{s.name}' is used by another spline");
+            if (s.position != null) V3(s.position, file, f + ".position");
+            Req(s.nodes != null && s.nodes.Length >= 2, file, f + ".nodes", "a spline needs at least 2 nodes");
+            Vector3? prev = null;
+            for (int k = 0; k < s.nodes!.Length; k++)
+            {
+                var n = s.nodes[k];
+                var nf = $"{f}.nodes[{k}]";
+                Req(n != null, file, nf, "missing");
+                Req(n!.position != null, file, nf + ".position", "missing");
+                var p = V3(n.position, file, nf + ".position");
+                if (n.direction != null)
+                    Req(V3(n.direction, file, nf + ".direction") != p, file, nf + ".direction", "the handle lies on the node");
+                if (n.up != null) Req(V3(n.up, file, nf + ".up").LengthSquared() > 1e-6f, file, nf + ".up", "must not be zero");
+                if (n.scale != null)
+                {
+                    var sc = V2(n.scale, file, nf + ".scale");
+                    Req(sc.X > 0f && sc.Y > 0f, file, nf + ".scale", "both numbers must be above 0");
+                }
+                Req(float.IsFinite(n.roll) && MathF.Abs(n.roll) <= 60f, file, nf + ".roll", $"{n.roll} is outside −60..60 degrees");
+                if (prev is { } q) Req(Vector3.Distance(q, p) > 1e-3f, file, nf + ".position", "at the same place as the node before");
+                prev = p;
+            }
+            switch (s.kind)
+            {
+                case TrackKind.slide or TrackKind.road:
+                    Req(!string.IsNullOrWhiteSpace(s.profile), file, f + ".profile", $"a {s.kind} needs a cross-section profile");
+                    Req(ProfileExists(s.profile!), file, f + ".profile", $"unknown profile '{s.profile}' (no {ProfilesFolder}/{s.profile}.json)");
+                    Profile(s.profile!);
+                    break;
+                case TrackKind.rail:
+                    if (s.tile != null)
+                    {
+                        Req(s.tile.sides >= 3 && s.tile.sides <= 32, file, f + ".tile.sides", $"{s.tile.sides} is outside 3..32");
+                        Req(s.tile.radius > 0f && s.tile.radius <= 2f, file, f + ".tile.radius", "must lie in (0, 2]");
+                        if (s.tile.scale != null)
+                            Req(V3(s.tile.scale, file, f + ".tile.scale").X > 0f, file, f + ".tile.scale", "x must be above 0");
+                        if (s.tile.material != null) Material(s.tile.material, file, f + ".tile.material");
+                    }
+                    break;
+            }
+            if (s.kind != TrackKind.rail) Req(s.tile == null, file, f + ".tile", $"only rails are tiled; this is a {s.kind}");
+            if (s.kind is TrackKind.rail or TrackKind.path) Req(s.profile == null, file, f + ".profile", $"a {s.kind} has no cross-section");
+            if (s.color != null) Hex(s.color, file, f + ".color");
+            if (s.edgeColor != null) Hex(s.edgeColor, file, f + ".edgeColor");
+            if (s.sampleSpacing is { } ss) Req(ss >= 0.05f, file, f + ".sampleSpacing", "must be at least 0.05");
+            if (s.collisionSpacing is { } cs)
+                Req(cs >= TrackSweep.MinCollisionSpacing, file, f + ".collisionSpacing", $"must be at least {TrackSweep.MinCollisionSpacing}");
+            if (s.pieceLength is { } pl) Req(pl >= 0f, file, f + ".pieceLength", "must not be negative");
+        }
+
+        // Routes.
+        Req(l.splineWays != null && l.splineWays.Length > 0, file, "splineWays", "at least one route is needed");
+        for (int w = 0; w < l.splineWays!.Length; w++)
+        {
+            var way = l.splineWays[w];
+            Req(way != null && way.Length > 0, file, $"splineWays[{w}]", "a route needs at least one spline");
+            for (int k = 0; k < way!.Length; k++)
+                Req(way[k] != null && names.Contains(way[k]), file, $"splineWays[{w}][{k}]", $"unknown spline '{way[k]}'");
+        }
+        if (l.PlayerBosstTrajectory != null)
+            Req(names.Contains(l.PlayerBosstTrajectory), file, "PlayerBosstTrajectory", $"unknown spline '{l.PlayerBosstTrajectory}'");
+
+        // Volumes and slots.
+        Req(l.finish != null, file, "finish", "missing");
+        Box(l.finish!, file, "finish");
+        Req(l.finish!.looseCubes >= 0 && l.finish.looseCubes <= 200, file, "finish.looseCubes", $"{l.finish.looseCubes} is outside 0..200");
+        if (l.finish.prize != null) Req(l.finish.prize.Length > 0, file, "finish.prize", "is empty");
+        if (l.finish.platform != null) Box(l.finish.platform, file, "finish.platform");
+        Req(l.fall != null, file, "fall", "missing");
+        Box(l.fall!, file, "fall");
+        Boxes(l.spawnVolumes, file, "spawnVolumes");
+        Boxes(l.bouncers, file, "bouncers");
+        Boxes(l.speedDampers, file, "speedDampers");
+        Slots(l.obstacles, file, "obstacles");
+        Slots(l.props, file, "props");
+        Req(l.scenery != null, file, "scenery", "missing");
+        for (int i = 0; i < l.scenery!.Length; i++)
+        {
+            var s = l.scenery[i];
+            var f = $"scenery[{i}]";
+            Req(s != null, file, f, "missing");
+            V3(s!.position, file, f + ".position");
+            var size = V3(s.size, file, f + ".size");
+            Req(size.X > 0 && size.Y > 0 && size.Z > 0, file, f + ".size", "every number must be above 0");
+            if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
+            if (s.color != null) Hex(s.color, file, f + ".color");
+        }
+    }
+
+    private static void Boxes(BoxFile[]? boxes, string file, string field)
+    {
+        Req(boxes != null, file, field, "missing");
+        for (int i = 0; i < boxes!.Length; i++)
+        {
+            Req(boxes[i] != null, file, $"{field}[{i}]", "missing");
+            Box(boxes[i], file, $"{field}[{i}]");
+        }
+    }
+
+    private static void Box(BoxFile b, string file, string field)
+    {
+        V3(b.position, file, field + ".position");
+        var size = V3(b.size, file, field + ".size");
+        Req(size.X > 0 && size.Y > 0 && size.Z > 0, file, field + ".size", "every number must be above 0");
+        if (b.rotation != null) V3(b.rotation, file, field + ".rotation");
+    }
+
+    private static void Slots(SlotFile[]? slots, string file, string field)
+    {
+        Req(slots != null, file, field, "missing");
+        for (int i = 0; i < slots!.Length; i++)
+        {
+            var s = slots[i];
+            var f = $"{field}[{i}]";
+            Req(s != null, file, f, "missing");
+            Req(!string.IsNullOrWhiteSpace(s!.kind), file, f + ".kind", "is empty");
+            V3(s.position, file, f + ".position");
+            if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
+            if (s.size != null) V3(s.size, file, f + ".size");
+        }
+    }
+
+    private static void Material(MaterialFile m, string file, string field)
+    {
+        Req(m.dynamicFriction >= 0f && m.dynamicFriction <= 2f, file, field + ".dynamicFriction", "must lie in 0..2");
+        Req(m.staticFriction >= 0f && m.staticFriction <= 2f, file, field + ".staticFriction", "must lie in 0..2");
+        Req(m.bounciness >= 0f && m.bounciness <= 1f, file, field + ".bounciness", "must lie in 0..1");
+    }
+
+    public static Color Hex(string? text, string file, string field)
+    {
+        Req(Color.TryParseHex(text, out var c), file, field, $"'{text}' is not a colour like #RRGGBB");
+        return c;
+    }
+
+    public static Vector3 V3(float[]? a, string file, string field)
+    {
+        Req(a != null, file, field, "missing");
+        Req(a!.Length == 3, file, field, $"must be 3 numbers, not {a.Length}");
+        Req(float.IsFinite(a[0]) && float.IsFinite(a[1]) && float.IsFinite(a[2]), file, field, "must be finite numbers");
+        return new Vector3(a[0], a[1], a[2]);
+    }
+
+    public static Vector2 V2(float[]? a, string file, string field)
+    {
+        Req(a != null, file, field, "missing");
+        Req(a!.Length == 2, file, field, $"must be 2 numbers, not {a.Length}");
+        Req(float.IsFinite(a[0]) && float.IsFinite(a[1]), file, field, "must be finite numbers");
+        return new Vector2(a[0], a[1]);
+    }
+
+    private static void Req(bool condition, string file, string field, string problem) => AssetFile.Require(condition, file, field, problem);
+}

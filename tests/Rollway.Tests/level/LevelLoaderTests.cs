@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Rollway.Engine;
+
+namespace Rollway.Tests.level;
+
+public class LevelLoaderTests
+{
+    /// <summary>A small valid level: two bots, a slide and a rail, one route.</summary>
+    internal const string Valid = """
+    {
+      "name": "Test",
+      "botCount": 2,
+      "splineWays": [["A", "B"]],
+      "splines": [
+        { "name": "A", "kind": "slide", "profile": "halfpipe",
+          "nodes": [ { "position": [0, 0, 0], "scale": [8, 6] }, { "position": [0, -2, 20], "scale": [8, 6] } ] },
+        { "name": "BordB", "kind": "rail", "tile": { "sides": 6 },
+          "nodes": [ { "position": [0, -2, 20] }, { "position": [0, -4, 40] } ] },
+        { "name": "B", "kind": "road", "profile": "road",
+          "nodes": [ { "position": [0, -2, 20], "scale": [6, 4] }, { "position": [0, -4, 40], "scale": [6, 4] } ] }
+      ],
+      "spawnPoints": [[-2, 1, 2], [2, 1, 2], [0, 1, 4]],
+      "finish": { "position": [0, -3, 38], "size": [8, 6, 2], "looseCubes": 3, "prize": "pig",
+                  "platform": { "position": [0, -6, 50], "size": [12, 1, 16] } },
+      "fall": { "position": [0, -30, 20], "size": [100, 4, 100] }
+    }
+    """;
+
+    public static TheoryData<string, string, string, string> Broken => new()
+    {
+        // what, JSON path to change, new value (JSON), expected "field: problem" part of the message
+        { "missing spawn point", "spawnPoints[1]", "null", "spawnPoints[1]: missing spawn point" },
+        { "bot count above spawn points", "botCount", "3", "spawnPoints: 3 spawn points, but 3 bots and the player need 4" },
+        { "unknown spline in a route", "splineWays[0][1]", "\"C\"", "splineWays[0][1]: unknown spline 'C'" },
+        { "empty route", "splineWays[0]", "[]", "splineWays[0]: a route needs at least one spline" },
+        { "unknown boost path", "PlayerBosstTrajectory", "\"Nope\"", "PlayerBosstTrajectory: unknown spline 'Nope'" },
+        { "unknown profile", "splines[0].profile", "\"tube\"", "splines[0].profile: unknown profile 'tube'" },
+        { "duplicate spline", "splines[2].name", "\"A\"", "splines[2].name: 'A' is used by another spline" },
+        { "one node", "splines[1].nodes", "[{ \"position\": [0, 0, 0] }]", "splines[1].nodes: a spline needs at least 2 nodes" },
+        { "short vector", "splines[0].nodes[1].position", "[0, 1]", "splines[0].nodes[1].position: must be 3 numbers, not 2" },
+        { "flat scale", "splines[0].nodes[0].scale", "[8, 0]", "splines[0].nodes[0].scale: both numbers must be above 0" },
+        { "fine collision", "splines[0].collisionSpacing", "0.2", "splines[0].collisionSpacing: must be at least 0.5" },
+        { "tiled slide", "splines[0].tile", "{}", "splines[0].tile: only rails are tiled; this is a slide" },
+        { "bad colour", "splines[2].color", "\"blue\"", "splines[2].color: 'blue' is not a colour like #RRGGBB" },
+        { "no finish", "finish", "null", "finish: missing" },
+        { "no fall volume", "fall", "null", "fall: missing" },
+        { "flat fall volume", "fall.size", "[100, 0, 100]", "fall.size: every number must be above 0" },
+        { "negative bots", "botCount", "-1", "botCount: -1 is outside 0..20" },
+        { "unknown field", "speed", "3", "speed:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_level_stops_with_one_line_naming_file_and_field(string what, string path, string value, string expected)
+    {
+        var root = JsonNode.Parse(Valid)!;
+        Set(root, path, value);
+        var e = Assert.Throws<AssetException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/99.json"));
+        Assert.StartsWith("levels/99.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        _ = what;
+    }
+
+    [Fact]
+    public void The_valid_fixture_loads()
+    {
+        var level = LevelLoader.Parse(Valid, "levels/99.json");
+        Assert.Equal(2, level.botCount);
+        Assert.Equal(3, level.splines.Length);
+    }
+
+    /// <summary>Sets a value at a simple path like a.b[1][0].c (the last segment may be a new property).</summary>
+    private static void Set(JsonNode root, string path, string json)
+    {
+        var parts = new List<object>();
+        foreach (var seg in path.Split('.'))
+        {
+            int b = seg.IndexOf('[');
+            var name = b < 0 ? seg : seg[..b];
+            if (name.Length > 0) parts.Add(name);
+            for (int i = b; i >= 0 && i < seg.Length; i = seg.IndexOf('[', i + 1))
+            {
+                int close = seg.IndexOf(']', i);
+                parts.Add(int.Parse(seg[(i + 1)..close]));
+                if (seg.IndexOf('[', i + 1) < 0) break;
+            }
+        }
+        JsonNode node = root;
+        for (int i = 0; i < parts.Count - 1; i++) node = parts[i] is int k ? node[k]! : node[(string)parts[i]]!;
+        var value = JsonNode.Parse(json);
+        if (parts[^1] is int idx) node.AsArray()[idx] = value;
+        else node.AsObject()[(string)parts[^1]] = value;
+    }
+}
