@@ -1,11 +1,110 @@
+using System.Numerics;
 using Rollway.Engine;
+using Rollway.Engine.Physics;
 
 namespace Rollway;
 
 /// <summary>
 /// Common base of the player's racer and the bots; levels, volumes and leaderboards handle racers through it.
-/// The race behaviour shared by all racers lands here with the racers themselves.
+/// Holds the result record, the respawn point, the race clock and the finished flag, and reports the finish once.
 /// </summary>
 public class CharactersController : Component
 {
+    public const float BounceImpulse = 1500f;
+
+    public GameObject? spawnPoint;
+    public Rigidbody? rb;
+    public PlayerInfo playerInfo = null!;
+    public BotNameController? botNameController;
+    public bool isFinished;
+    public LevelController? levelController;
+    public Func<AutoDestructable?>? getSparkle;
+    public float raceTime;
+
+    public CharactersController() => playerInfo = new PlayerInfo(this, "");
+
+    public virtual void Initialize(LevelController levelController, Func<AutoDestructable?>? getSparkle,
+        SkinManager? skinManager, NamesManager? namesManager)
+    {
+        this.getSparkle = getSparkle;
+        raceTime = 0f;
+        this.levelController = levelController;
+        if (botNameController != null && namesManager != null) botNameController.Initialize(namesManager, gameObject);
+    }
+
+    public virtual void SetSpawnPoint(GameObject point) => spawnPoint = point;
+
+    /// <summary>The per-frame step; the base runs only the race clock.</summary>
+    protected override void Update() => Listentime();
+
+    public virtual void OnReset()
+    {
+        raceTime = 0f;
+        isFinished = false;
+        if (rb != null)
+        {
+            rb.velocity = default;
+            rb.angularVelocity = default;
+        }
+        if (rb != null) rb.rotation = Quaternion.Identity;
+        else transform.rotation = Quaternion.Identity;
+    }
+
+    public virtual void Respawn()
+    {
+        if (rb != null)
+        {
+            rb.velocity = default;
+            rb.angularVelocity = default;
+        }
+        if (spawnPoint == null)
+        {
+            Log.Error($"{name}: no spawn point to respawn at");
+            return;
+        }
+        var p = spawnPoint.transform.position;
+        if (rb != null) rb.position = p;
+        else transform.position = p;
+    }
+
+    public virtual void OnFinish()
+    {
+        if (isFinished) return;
+        Log.Info("ON FFFF");
+        isFinished = true;
+        playerInfo.finishTime = raceTime;
+        levelController?.OnFinish(this);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        if (other.CompareTag("Bounce") && rb != null) rb.AddForce(Mathx.Up * BounceImpulse, ForceMode.Impulse);
+        if (other.CompareTag("Metal") && collision.contactCount > 0) OnRailInpact(collision.GetContact(0));
+    }
+
+    public virtual void OnRailInpact(ContactPoint point)
+    {
+        var sparkle = getSparkle?.Invoke();
+        if (sparkle != null) sparkle.transform.position = point.point;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.CompareTag("Finish")) OnFinish();
+    }
+
+    public void UpdatePlace(int place) => botNameController?.UpdatePlaceText(place);
+
+    public void SetPlayerInfo(string name) => playerInfo = new PlayerInfo(this, name);
+
+    public void SetPlayerInfo(string name, int place) => playerInfo = new PlayerInfo(this, name, place);
+
+    public void SetPlayerInfo(int place) => playerInfo = new PlayerInfo(this, place);
+
+    /// <summary>The race clock: runs while the race is on and this racer has not finished.</summary>
+    public void Listentime()
+    {
+        if (GameManager.raceStarted && !isFinished) raceTime += Time.deltaTime;
+    }
 }

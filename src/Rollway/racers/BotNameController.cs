@@ -1,0 +1,79 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.UI;
+
+namespace Rollway;
+
+/// <summary>
+/// The floating tag over a racer: its name and its live place ("#3"). The tag stands at the racer's position
+/// raised by <see cref="yOffset"/>, faces the main camera, and draws its texts on the screen canvas at the point
+/// where the tag stands in the picture.
+/// </summary>
+public class BotNameController : Component
+{
+    public const int MaxNameLength = 8;
+    public const string Ellipsis = "..";
+
+    public Text? nameText;
+    public Text? PlaceText;
+    public float yOffset = 1f;
+    public GameObject? bot;
+    public GameObject? cam;
+
+    /// <summary>The widgets' holder on the screen canvas, moved to the tag's projected point every frame.</summary>
+    public RectTransform? label;
+
+    private static readonly string[] PlaceTexts = BuildPlaceTexts(64);
+
+    public void Initialize(NamesManager namesManager, GameObject bot)
+    {
+        this.bot = bot;
+        var drawn = namesManager.GetRandomName();
+        if (nameText != null) nameText.text = TagText(drawn);
+        var main = Camera.Main(scene);
+        cam = main?.gameObject;
+    }
+
+    /// <summary>The tag's text for a name: at most eight characters, longer names cut and marked "..".</summary>
+    public static string TagText(string name) =>
+        name.Length > MaxNameLength ? name[..MaxNameLength] + Ellipsis : name;
+
+    public void UpdatePlaceText(int place)
+    {
+        if (PlaceText == null) return;
+        PlaceText.text = place >= 0 && place < PlaceTexts.Length ? PlaceTexts[place] : "#" + place;
+    }
+
+    protected override void Update()
+    {
+        if (cam == null || cam.IsDestroyed) return;
+        var toCam = cam.transform.position - transform.position;
+        if (toCam.LengthSquared() > 1e-8f) transform.rotation = Mathx.LookRotation(-Vector3.Normalize(toCam), Mathx.Up);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (bot == null || bot.IsDestroyed) return;
+        transform.position = bot.transform.position + Mathx.Up * yOffset;
+        if (label == null) return;
+        var camera = cam != null && !cam.IsDestroyed ? cam.GetComponent<Camera>() : null;
+        if (camera == null) return;
+        var screen = camera.WorldToScreenPoint(transform.position);
+        bool visible = screen.Z > camera.nearClipPlane;
+        if (label.gameObject.activeSelf != visible) label.gameObject.SetActive(visible);
+        if (visible) label.transform.position = new Vector3(screen.X, screen.Y, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (label != null && !label.IsDestroyed) Destroy(label.gameObject);
+    }
+
+    private static string[] BuildPlaceTexts(int count)
+    {
+        var result = new string[count];
+        for (int i = 0; i < count; i++) result[i] = "#" + i;
+        return result;
+    }
+}
