@@ -14,7 +14,19 @@ public class AutoDestructable : Component
     public float curLifeTime;
     public ParticleSystem? ps;
 
+    /// <summary>When the pool handed this sparkle out last, to find the oldest live one when the pool runs dry.</summary>
+    internal long takenStamp;
+
     public void Init(Action<AutoDestructable> setToPool) => SetToPool = setToPool;
+
+    /// <summary>Starts a live sparkle's life and effect over, as if it had just come alive.</summary>
+    public void Restart()
+    {
+        curLifeTime = lifeTime;
+        if (ps == null) return;
+        ps.Stop(true);
+        ps.Play();
+    }
 
     public virtual void OnSplawnAction(Transform? parent, bool appear) { }
 

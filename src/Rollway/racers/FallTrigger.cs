@@ -1,0 +1,15 @@
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+
+namespace Rollway;
+
+/// <summary>A volume under the track: a racer falling into it is put back at its last spawn point.</summary>
+public class FallTrigger : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (!go.CompareTag("Player") && !go.CompareTag("Bot")) return;
+        go.GetComponent<CharactersController>()?.Respawn();
+    }
+}
