@@ -20,6 +20,7 @@ public sealed class LevelFile
     public float stepDistance = 0.5f;
     public float maxSpeed = 13f;
     public float force = 10f;
+    public BotFile bot = new();
     public string[][] splineWays = [];
     public string? PlayerBosstTrajectory;
     public MaterialFile? slideMat;
@@ -34,6 +35,20 @@ public sealed class LevelFile
     public SlotFile[] obstacles = [];
     public SlotFile[] props = [];
     public SceneryFile[] scenery = [];
+}
+
+/// <summary>The level's bot template: steering beyond the shared tuning, and the ball's body.</summary>
+public sealed class BotFile
+{
+    public float rateStep = 0.3f;
+    public float forceTime = 1f;
+    public float mistakeCoef = 0.05f;
+    public float correctionCoef;
+    public float mass = 1f;
+    public float drag = 0.1f;
+    public float angularDrag = 0.2f;
+    public float radius = 0.5f;
+    public MaterialFile? material;
 }
 
 public sealed class MaterialFile

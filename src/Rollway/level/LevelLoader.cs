@@ -78,6 +78,7 @@ public static class LevelLoader
         Req(l.stepDistance > 0f, file, "stepDistance", "must be above 0");
         Req(l.maxSpeed > 0f, file, "maxSpeed", "must be above 0");
         Req(l.force > 0f, file, "force", "must be above 0");
+        Bot(l.bot, file);
         if (l.slideMat != null) Material(l.slideMat, file, "slideMat");
         if (l.sky != null)
         {
@@ -227,6 +228,20 @@ public static class LevelLoader
             if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
             if (s.size != null) V3(s.size, file, f + ".size");
         }
+    }
+
+    private static void Bot(BotFile? b, string file)
+    {
+        Req(b != null, file, "bot", "missing");
+        Req(b!.rateStep > 0f && b.rateStep <= 1f, file, "bot.rateStep", $"{b.rateStep} is outside (0, 1]");
+        Req(b.forceTime >= 0f && b.forceTime <= 10f, file, "bot.forceTime", $"{b.forceTime} is outside 0..10");
+        Req(b.mistakeCoef >= 0f && b.mistakeCoef <= 1f, file, "bot.mistakeCoef", $"{b.mistakeCoef} is outside 0..1");
+        Req(float.IsFinite(b.correctionCoef), file, "bot.correctionCoef", "must be a finite number");
+        Req(b.mass > 0f, file, "bot.mass", "must be above 0");
+        Req(b.drag >= 0f, file, "bot.drag", "must not be negative");
+        Req(b.angularDrag >= 0f, file, "bot.angularDrag", "must not be negative");
+        Req(b.radius > 0f && b.radius <= 3f, file, "bot.radius", "must lie in (0, 3]");
+        if (b.material != null) Material(b.material, file, "bot.material");
     }
 
     private static void Material(MaterialFile m, string file, string field)

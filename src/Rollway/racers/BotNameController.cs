@@ -24,11 +24,15 @@ public class BotNameController : Component
     /// <summary>The widgets' holder on the screen canvas, moved to the tag's projected point every frame.</summary>
     public RectTransform? label;
 
+    /// <summary>The screen canvas the tag draws on; without one the texts are kept but not drawn (headless races).</summary>
+    public Transform? tagCanvas;
+
     private static readonly string[] PlaceTexts = BuildPlaceTexts(64);
 
     public void Initialize(NamesManager namesManager, GameObject bot)
     {
         this.bot = bot;
+        EnsureWidgets();
         var drawn = namesManager.GetRandomName();
         if (nameText != null) nameText.text = TagText(drawn);
         var main = Camera.Main(scene);
@@ -56,13 +60,43 @@ public class BotNameController : Component
     {
         if (bot == null || bot.IsDestroyed) return;
         transform.position = bot.transform.position + Mathx.Up * yOffset;
-        if (label == null) return;
+        if (label == null || tagCanvas == null) return;
         var camera = cam != null && !cam.IsDestroyed ? cam.GetComponent<Camera>() : null;
         if (camera == null) return;
         var screen = camera.WorldToScreenPoint(transform.position);
         bool visible = screen.Z > camera.nearClipPlane;
         if (label.gameObject.activeSelf != visible) label.gameObject.SetActive(visible);
         if (visible) label.transform.position = new Vector3(screen.X, screen.Y, 0f);
+    }
+
+    /// <summary>Builds the name and place texts on first use, on the tag canvas when there is one.</summary>
+    public void EnsureWidgets()
+    {
+        if (nameText != null && PlaceText != null) return;
+        var holder = scene.CreateObject(gameObject.name + " label", tagCanvas ?? transform);
+        label = holder.AddComponent<RectTransform>();
+        label.SetAnchors(Vector2.Zero, Vector2.Zero);
+        label.sizeDelta = new Vector2(220, 80);
+        PlaceText ??= Label(holder.transform, "Place", new Vector2(0, 22), 34f, new Color(1f, 0.84f, 0.2f));
+        nameText ??= Label(holder.transform, "Name", new Vector2(0, -14), 26f, Color.white);
+        if (tagCanvas == null) label.gameObject.SetActive(false);
+    }
+
+    private Text Label(Transform parent, string name, Vector2 at, float size, Color color)
+    {
+        var go = scene.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchoredPosition = at;
+        rt.sizeDelta = new Vector2(220, size * 1.3f);
+        var t = go.AddComponent<Text>();
+        t.font = UIFont.Default;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        var outline = go.AddComponent<Outline>();
+        outline.effectColor = new Color(0f, 0f, 0f, 0.8f);
+        outline.effectDistance = new Vector2(2, -2);
+        return t;
     }
 
     protected override void OnDestroy()
