@@ -1,0 +1,130 @@
+using System.Numerics;
+using Rollway.Engine;
+
+namespace Rollway.Tests.level;
+
+[Collection(RaceFlagCollection.Name)]
+public class LevelControllerTests
+{
+    [Fact]
+    public void Five_bots_and_the_player_make_six_racers_placed_by_spawn_slot_with_You_last()
+    {
+        using var f = new LevelFixture(botCount: 5);
+        f.Initialize();
+
+        var racers = f.level.characters;
+        Assert.Equal(6, racers.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            var bot = Assert.IsType<BotController>(racers[i]);
+            Assert.Equal(i + 1, bot.playerInfo.place);
+            Assert.Equal(f.level.spawnPoints[i].transform.position, bot.transform.position);
+            Assert.Same(f.level.spawnPoints[i], bot.spawnPoint);
+            Assert.Equal(bot.botNameController!.nameText!.text, bot.playerInfo.name);
+            Assert.True(bot.rb!.isKinematic);
+        }
+        Assert.Same(f.player, racers[5]);
+        Assert.Equal(("You", 6), (f.player.playerInfo.name, f.player.playerInfo.place));
+        Assert.Equal(f.level.spawnPoints[5].transform.position, f.player.transform.position);
+        Assert.True(f.player.rb!.isKinematic);
+    }
+
+    [Fact]
+    public void Places_follow_finish_calls_and_a_finished_racer_keeps_its_place()
+    {
+        using var f = new LevelFixture(botCount: 3);
+        f.Initialize();
+        var bots = f.Bots.ToArray();
+        GameManager.raceStarted = true;
+        f.level.ListenPlayers();
+        Assert.Equal("#3", bots[2].botNameController!.PlaceText!.text);
+
+        // Two finishes in one frame: consecutive places in call order, whatever the live order.
+        bots[2].OnFinish();
+        bots[0].OnFinish();
+        Assert.Equal([2, 0], f.finished.Select(c => Array.IndexOf(bots, c)));
+        Assert.Equal((1, 2), (bots[2].playerInfo.place, bots[0].playerInfo.place));
+
+        // The finished bot ends up farthest from the finish: it is skipped, never shown as fourth.
+        bots[2].rb!.position = new Vector3(0, 0, -500);
+        bots[1].rb!.position = new Vector3(0, 0, 90);
+        f.level.ListenPlayers();
+        Assert.Same(bots[2], f.level.characters[3]);
+        Assert.Equal("#3", bots[2].botNameController!.PlaceText!.text);
+        Assert.Equal(1, bots[2].playerInfo.place);
+        Assert.Equal("#3", f.player.botNameController!.PlaceText!.text);
+    }
+
+    [Fact]
+    public void Reset_leaves_only_the_player_and_the_next_initialize_rebuilds_the_list()
+    {
+        using var f = new LevelFixture(botCount: 5);
+        f.Initialize();
+        var bots = f.Bots.ToArray();
+        f.Bots.First().OnFinish();
+
+        f.level.OnReset();
+        f.scene.Step(0.02f);
+
+        Assert.Equal(0, f.level.finishPlace);
+        Assert.All(bots, b => Assert.True(b.gameObject.IsDestroyed));
+        Assert.Same(f.player, Assert.Single(f.level.characters));
+        Assert.False(f.player.IsDestroyed);
+
+        f.Initialize();
+        Assert.Equal(6, f.level.characters.Count);
+    }
+
+    [Fact]
+    public void Names_never_repeat_within_a_level_and_a_dry_pool_starts_over()
+    {
+        using var f = new LevelFixture(botCount: 19);
+        f.Initialize();
+        var shown = f.level.characters.Select(c => c.botNameController!.nameText!.text).ToArray();
+        Assert.Equal(20, shown.Distinct().Count());
+
+        using var small = new LevelFixture(botCount: 4, nameList: ["Alpha", "Bravo", "Charlie"]);
+        using var log = Log.Capture();
+        small.Initialize();
+        var names = small.level.characters.Select(c => c.botNameController!.nameText!.text).ToArray();
+        Assert.Equal(5, names.Length);
+        Assert.All(names, n => Assert.Contains(n, new[] { "Alpha", "Bravo", "Charlie" }));
+        Assert.Equal(3, names.Take(3).Distinct().Count());
+        Assert.Contains(log.Lines, l => l.Contains("all 3 names are used"));
+    }
+
+    [Fact]
+    public void Live_places_sort_by_horizontal_distance_and_allocate_nothing()
+    {
+        using var f = new LevelFixture(botCount: 5);
+        f.Initialize();
+        var racers = f.level.characters.ToArray();
+        // The player leads, a bot high above the finish line counts by horizontal distance only.
+        f.player.rb!.position = new Vector3(0, 0, 95);
+        racers[3].rb!.position = new Vector3(0, 50, 80);
+        f.level.ListenPlayers();
+        Assert.Equal("#1", f.player.botNameController!.PlaceText!.text);
+        Assert.Equal("#2", racers[3].botNameController!.PlaceText!.text);
+        Assert.Equal(20f, f.level.GetDistance(racers[3]), 3);
+
+        f.level.ListenPlayers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) f.level.ListenPlayers();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Initialize_clears_every_route_flag_and_ways_share_their_spline_array()
+    {
+        using var f = new LevelFixture(botCount: 1);
+        f.route.extludeLastNode = true;
+        f.Initialize();
+        Assert.False(f.route.extludeLastNode);
+        var a = f.level.GetRandomWay();
+        var b = f.level.GetRandomWay();
+        Assert.NotSame(a, b);
+        Assert.Same(f.level.splineWays[0].splines, a.splines);
+        Assert.Same(f.route, a.GetSpline(0));
+        Assert.Null(a.GetSpline(1));
+    }
+}

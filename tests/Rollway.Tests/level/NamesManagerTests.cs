@@ -1,0 +1,69 @@
+using Rollway.Engine;
+
+namespace Rollway.Tests.level;
+
+public class NamesManagerTests
+{
+    [Theory]
+    [InlineData("Rogois", "Rogois")]
+    [InlineData("Nedozuvy", "Nedozuvy")] // 8 characters: shown whole
+    [InlineData("Nedozuvyn", "Nedozuvy..")] // 9: cut to 8 and marked
+    [InlineData("Droficaon79", "Droficao..")]
+    public void A_tag_shows_at_most_eight_characters_and_the_results_list_the_tag(string drawn, string shown)
+    {
+        var scene = TestScene.Create();
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        names.names = [drawn];
+        names.Initialize();
+        var racer = LevelFixture.Player(scene);
+        racer.botNameController!.nameText = null;
+        racer.botNameController.EnsureWidgets();
+        racer.botNameController.nameText!.text = "previous level";
+
+        racer.botNameController.Initialize(names, racer.gameObject);
+
+        Assert.Equal(shown, racer.botNameController.nameText.text);
+    }
+
+    [Fact]
+    public void The_names_file_drops_each_line_prefix_and_skips_short_lines()
+    {
+        var dir = Directory.CreateTempSubdirectory("names").FullName;
+        try
+        {
+            File.WriteAllLines(Path.Combine(dir, NamesManager.FileName), ["001 Rogois", "02", "", "003 Vibebo88", "004 "]);
+            var names = TestScene.Create().CreateObject("Names").AddComponent<NamesManager>();
+            using var log = Log.Capture();
+
+            names.ReadFromFile(dir);
+
+            Assert.Equal(["Rogois", "Vibebo88", ""], names.names);
+            Assert.Equal(dir + "/names.txt", names.filePath);
+            Assert.Equal(2, log.Lines.Count(l => l.Contains("shorter than 4 characters, skipped")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_without_names_gets_the_authored_list()
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("names").FullName, "data");
+        try
+        {
+            var names = TestScene.Create().CreateObject("Names").AddComponent<NamesManager>();
+            names.ReadFromFile(dir);
+
+            Assert.True(File.Exists(Path.Combine(dir, NamesManager.FileName)));
+            Assert.True(names.names.Length >= 400);
+            Assert.Equal(names.names.Length, names.names.Distinct().Count());
+            Assert.True(names.names.Count(n => n.Length > 8) > 100);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(dir)!, true);
+        }
+    }
+}
