@@ -30,7 +30,7 @@ public class LevelController : Component
     public RuntimeMeshCombiner? meshC;
     public SkinManager? skinManager;
     public NamesManager? namesManager;
-    public CharactersController? player;
+    public PlayerController? player;
     public List<CharactersController> characters = new();
     public GameObject? probs;
     public float stepDistance;
@@ -50,7 +50,7 @@ public class LevelController : Component
     private float[] _distances = new float[8];
 
     public void Initialize(GameManager? gm, Component? quadGen, RuntimeMeshCombiner? meshCombiner,
-        Func<AutoDestructable?>? GetSparkle, CharactersController player, SkinManager? skinManager, NamesManager namesManager,
+        Func<AutoDestructable?>? GetSparkle, PlayerController player, SkinManager? skinManager, NamesManager namesManager,
         ProgressBarController? progressBar, Action<CharactersController>? onFinish)
     {
         this.GetSparkle = GetSparkle;
@@ -106,6 +106,7 @@ public class LevelController : Component
         var start = spawnPoints[botCount].transform.position;
         if (p.rb != null) p.rb.position = start;
         else p.transform.position = start;
+        p.cameraController?.SetPlayer(p);
         p.Initialize(this, GetSparkle, skinManager, namesManager);
         p.SetPlayerInfo(PlayerName, botCount + 1);
         p.SetSpawnPoint(spawnPoints[botCount]);

@@ -24,7 +24,7 @@ internal sealed class LevelFixture : IDisposable
     public readonly PhysicsWorld world;
     public readonly LevelController level;
     public readonly NamesManager names;
-    public readonly CharactersController player;
+    public readonly PlayerController player;
     public readonly Spline route;
     public readonly List<CharactersController> finished = new();
 
@@ -70,15 +70,10 @@ internal sealed class LevelFixture : IDisposable
         return s;
     }
 
-    public static CharactersController Player(Scene scene)
+    public static PlayerController Player(Scene scene)
     {
-        var go = scene.CreateObject("Player");
-        go.tag = RacerTemplates.PlayerTag;
-        go.AddComponent<SphereCollider>().radius = 0.5f;
-        var rb = go.AddComponent<Rigidbody>();
-        var p = go.AddComponent<CharactersController>();
-        p.rb = rb;
-        p.botNameController = RacerTemplates.AddNameTag(go, null);
+        var p = PlayerController.Create(scene, new PlayerTuning());
+        p.botNameController = RacerTemplates.AddNameTag(p.gameObject, null);
         return p;
     }
 
