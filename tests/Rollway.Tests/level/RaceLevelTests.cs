@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Splines;
+
+namespace Rollway.Tests.level;
+
+[Collection(RaceFlagCollection.Name)]
+public class RaceLevelTests
+{
+    private static (Scene scene, LevelController level) Build(string json)
+    {
+        var file = LevelLoader.Parse(json, "levels/99.json");
+        var scene = TestScene.Create();
+        PhysicsWorld.Get(scene);
+        var root = scene.Instantiate(RaceLevel.ToTemplate(file, "levels/99.json"));
+        return (scene, root.GetComponent<LevelController>()!);
+    }
+
+    [Fact]
+    public void A_race_template_carries_a_filled_level_controller_and_live_volumes()
+    {
+        var (scene, level) = Build(LevelLoaderTests.Valid);
+
+        Assert.Equal(2, level.botCount);
+        Assert.Equal(3, level.spawnPoints.Length);
+        Assert.Equal(["A", "B"], Assert.Single(level.splineWays).splines.Select(s => s.gameObject.name));
+        var finish = level.finishTrigger!;
+        Assert.True(finish.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.Equal(3, finish.cubes.Count);
+        Assert.Single(finish.particles);
+        var fall = scene.FindObjectsOfType<FallTrigger>().Single();
+        Assert.True(fall.GetComponent<BoxCollider>()!.isTrigger);
+
+        var player = LevelFixture.Player(scene);
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        names.names = ["Alpha", "Bravo", "Charlie"];
+        level.Initialize(null, null, level.meshC, null, player, null, names, null, null);
+        Assert.Equal(3, level.characters.Count);
+        Assert.All(level.characters.Take(2), c => Assert.Equal("Bot", c.tag));
+    }
+
+    [Fact]
+    public void Broken_bot_tuning_names_the_file_and_field()
+    {
+        var root = JsonNode.Parse(LevelLoaderTests.Valid)!;
+        root["bot"] = JsonNode.Parse("""{ "radius": 0 }""");
+        var e = Assert.Throws<AssetException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/99.json"));
+        Assert.StartsWith("levels/99.json: bot.radius: must lie in (0, 3]", e.Message);
+    }
+
+    [Fact]
+    public void Preparation_lifts_thins_and_unshadows_the_border_rails_and_lists_the_generators()
+    {
+        var (_, level) = Build(LevelLoaderTests.Valid);
+        var bord = level.splineMeshes.Single()!;
+        bord.gameObject.tag = GameObject.Untagged;
+        level.splineMeshes = [];
+        level.extruders = [];
+
+        level.EditorInit();
+        Assert.Same(bord, Assert.Single(level.splineMeshes));
+        Assert.Equal(2, level.extruders.Length);
+
+        level.TagAllRails();
+        Assert.Equal("Metal", bord.gameObject.tag);
+        Assert.All(bord.pieces, p => Assert.Equal("Metal", p.gameObject.tag));
+
+        level.slideMat = new PhysicMaterial("slide");
+        level.CreateSlideMAt();
+        Assert.Same(level.slideMat, bord.physicMaterial);
+
+        bord.transform.localPosition = new Vector3(3, 4, 5);
+        level.TransformUpRails();
+        Assert.Equal(new Vector3(0, 0.15f, 0), bord.transform.localPosition);
+
+        level.OptimizeRale();
+        Assert.Equal(0.5f, bord.scale.X);
+        level.OptimizeSpline();
+        Assert.Equal(1f, bord.scale.X);
+        Assert.All(level.extruders, e => Assert.Equal(2f, e.sampleSpacing));
+
+        level.DisableShadowReceiveOnRale();
+        Assert.All(bord.pieces, p => Assert.False(p.receiveShadows));
+        Assert.All(level.extruders, e => Assert.All(e.pieces, p => Assert.True(p.receiveShadows)));
+    }
+}
