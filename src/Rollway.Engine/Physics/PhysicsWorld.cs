@@ -564,7 +564,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
             Remix(arb);
             ref var cd = ref arb.Handle.Data;
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // A rolling ball's contact is solved and then, as the ball turns, marked broken within the same step
+            // (bits 0-3 clear, bits 4-7 set); counting only the still-valid bits drops a ball that rolls along a
+            // surface out of contact after a few seconds.
+            if ((cd.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
             var c1 = b1.ColliderOf(cd.Key.Key1, cd.Key.Key2);
             var c2 = b2.ColliderOf(cd.Key.Key1, cd.Key.Key2);
             if (c1 == null || c2 == null || c1.isTrigger || c2.isTrigger) continue;
@@ -595,7 +598,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             float sign = flip ? -1f : 1f; // Jitter's normal points towards its second body
             for (int k = 0; k < 4 && pair.points.Count < MaxPointsPerPair; k++)
             {
-                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                if ((cd.UsageMask & (0x11u << k)) == 0) continue;
                 ref var ct = ref Slot(ref cd, k);
                 var w1 = J.V(p1) + J.V(ct.RelativePosition1);
                 var w2 = J.V(p2) + J.V(ct.RelativePosition2);

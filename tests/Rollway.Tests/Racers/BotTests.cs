@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Tests.Engine.Physics;
 using Rollway.Tests.level;
 
 namespace Rollway.Tests.Racers;
@@ -144,5 +146,29 @@ public class BotTests
         Assert.Equal(-7.8f - 0.2f, v.Y, 2);
         Assert.Equal(10.4f, v.Z, 2);
         Assert.True(bot.forceTimer < 0f); // the timer ran down without a push
+    }
+
+    [Fact]
+    public void A_bot_rolling_down_a_long_ramp_stays_grounded_and_keeps_pushing()
+    {
+        using var f = new LevelFixture(botCount: 1);
+        var ramp = GameObject.Create(f.scene, "Ramp", null, new Vector3(0, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f));
+        ramp.AddComponent<MeshCollider>().sharedMesh = PhysicsFixture.Grid(260, 26);
+        f.level.finishTrigger!.transform.position = new Vector3(0, 0, 400);
+        f.Initialize();
+        var bot = f.Bots.Single();
+        bot.rb!.position = new Vector3(0, 0.1f, 5);
+        GameManager.raceStarted = true;
+        f.scene.Run(10);
+
+        int airborne = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            f.scene.Step(0.02f);
+            if (!bot.isGrounded) airborne++;
+        }
+
+        Assert.InRange(bot.transform.position.Z, 30f, 130f); // rolled a long way down, still on the ramp
+        Assert.InRange(airborne, 0, 20);
     }
 }
