@@ -105,7 +105,10 @@ public class BotController : CharactersController
         currentSpline = way?.GetSpline(splineIndex);
         rate = respawnRate;
         CalculateTargetPos();
-        if (Vector3.Distance(targetPos, transform.position) > RespawnSkipDistance) NextSpline();
+        // On the route's last spline there is nothing to skip to: skipping would leave the bot with no route, so
+        // it would stop steering and never report its finish.
+        if (Vector3.Distance(targetPos, transform.position) > RespawnSkipDistance && way?.GetSpline(splineIndex + 1) != null)
+            NextSpline();
     }
 
     public void NextSpline()

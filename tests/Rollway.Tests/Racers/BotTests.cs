@@ -124,6 +124,15 @@ public class BotTests
         bot.Respawn();
         Assert.Equal((1, 0.1f), (bot.splineIndex, bot.rate));
         Assert.InRange(bot.targetPos.Z, 4.7f, 5.3f); // still chasing the target computed on the first spline
+
+        // On the last spline there is no next one: the bot stays on its route instead of losing it.
+        bot.splineIndex = 1;
+        bot.currentSpline = second;
+        bot.rate = 0.5f;
+        bot.SetSpawnPoint(GameObject.Create(f.scene, "Late", null, new Vector3(0, 0, 140), Quaternion.Identity));
+        bot.Respawn();
+        Assert.Equal((1, 0.5f), (bot.splineIndex, bot.rate));
+        Assert.Same(second, bot.currentSpline);
     }
 
     [Fact]
