@@ -143,10 +143,11 @@ public sealed class AutopilotTuning
     public float forwardPixels = 22f;
     public float steerPixelsPerUnit = 10f;
     public float maxSteerPixels = 40f;
-    public float brakeAngle = 55f;
+    public float brakeAngle = 35f;
     public float brakeSpeed = 11f;
     public float brakePixels = 20f;
-    public float skillSpread = 0.35f;
+    public float skillMin = 0.58f;
+    public float skillMax = 0.9f;
 
     internal void Check(string file, string f)
     {
@@ -158,7 +159,9 @@ public sealed class AutopilotTuning
             $"{brakeAngle} must lie in 0..180 degrees");
         RaceTuning.NotNegative(brakeSpeed, file, f + ".brakeSpeed");
         RaceTuning.NotNegative(brakePixels, file, f + ".brakePixels");
-        AssetFile.Require(float.IsFinite(skillSpread) && skillSpread >= 0 && skillSpread < 1, file, f + ".skillSpread",
-            $"{skillSpread} must lie in 0..1 (1 excluded)");
+        AssetFile.Require(float.IsFinite(skillMin) && skillMin > 0 && skillMin <= 1, file, f + ".skillMin",
+            $"{skillMin} must lie in 0..1 (0 excluded)");
+        AssetFile.Require(float.IsFinite(skillMax) && skillMax >= skillMin && skillMax <= 1, file, f + ".skillMax",
+            $"{skillMax} must lie in skillMin..1");
     }
 }

@@ -69,6 +69,7 @@ internal sealed class PlayerRig : IDisposable
     {
         var go = scene.CreateObject("BoostPath");
         var s = go.AddComponent<Spline>();
+        s.Clear();
         var d = (to - from) / 3;
         s.AppendNode(from, from + d);
         s.AppendNode(to, to + d);

@@ -1,0 +1,29 @@
+using Rollway.Engine;
+
+namespace Rollway.Tests.Racers;
+
+public class PlayerTuningTests
+{
+    [Fact]
+    public void TheAuthoredTuningLoads()
+    {
+        var t = RaceTuning.Load();
+        Assert.True(t.player.maxSpeed > 0);
+        Assert.True(t.autopilot.skillMin <= t.autopilot.skillMax);
+    }
+
+    [Theory]
+    [InlineData("""{"player":{"maxSpeed":-1}}""", "player.maxSpeed")]
+    [InlineData("""{"player":{"swipeLenght":0}}""", "player.swipeLenght")]
+    [InlineData("""{"player":{"psMat":{"bounciness":3}}}""", "player.psMat.bounciness")]
+    [InlineData("""{"camera":{"overviewPosition":[0,1]}}""", "camera.overviewPosition")]
+    [InlineData("""{"autopilot":{"skillMin":0.9,"skillMax":0.5}}""", "autopilot.skillMax")]
+    [InlineData("""{"player":{"maxSped":3}}""", "$.player.maxSped")]
+    [InlineData("""{"input":{"keyDragPixels":"fast"}}""", "$.input.keyDragPixels")]
+    public void ABadValueNamesTheFileAndTheField(string json, string field)
+    {
+        var e = Assert.Throws<AssetException>(() => RaceTuning.Parse(json, "tuning.json"));
+        Assert.Equal("tuning.json", e.File);
+        Assert.Equal(field, e.Field);
+    }
+}
