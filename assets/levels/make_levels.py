@@ -106,8 +106,10 @@ def box(pos, size, rot=None):
     if rot is not None: b["rotation"] = [0, rot, 0]
     return b
 
-def spawn_grid(sp, rows=((0.22, (-2.4, 0, 2.4)), (0.1, (-2.4, 2.4, 0)))):
-    """Six starting places in two rows on the first curve; the last (the player's) is at the back in the middle."""
+def spawn_grid(sp, rows=((0.14, (-2.2, 0, 2.2)), (0.06, (-2.2, 2.2, 0)))):
+    """Six starting places in two rows on the first curve; the last (the player's) is at the back in the middle.
+    The rows straddle curve time 0.1, where every bot's first target lies, so each bot starts within its
+    stepDistance of that target (a bot that never reaches its target keeps chasing it)."""
     pts = []
     for t, lats in rows:
         for lat in lats:
@@ -198,7 +200,8 @@ def level1():
              {"kind": "cloud", "position": [30, 36, 200], "size": [18, 5, 10]}]
     return {
         "name": "Sunny Start",
-        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 12, "force": 10,
+        "botCount": 5, "stepDistance": 4.5, "maxSpeed": 11.5, "force": 12,
+        "bot": {"forceTime": 0.5, "mistakeCoef": 0.35},
         "splineWays": [["Slide1", "Slide2", "Slide3"]],
         "PlayerBosstTrajectory": "BoostPath",
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
@@ -231,7 +234,8 @@ def level2():
     s4 = slide("Canyon4", ch, 11, 14, c1, c2)
     sp = [s1, s2, s3, s4]
     bouncers = []
-    for s, t, lat in [(s1, 1.45, -2.2), (s2, 1.5, 2.2), (s2, 2.6, -2.0), (s3, 1.4, 2.3), (s4, 1.2, -2.2), (s4, 2.2, 2.0)]:
+    # Posts stand off the racing line: a bot whose target lies just past a post would pin itself against it.
+    for s, t, lat in [(s1, 1.45, -2.8), (s2, 1.5, 2.8), (s2, 2.6, -2.7), (s3, 1.4, 2.9), (s4, 1.2, -2.8), (s4, 2.2, 2.7)]:
         bouncers.append(box(surface(s, t, lat, 0.4), [1.4, 1.6, 1.4], yaw(s, t)))
     scen = sum((pillars(s) for s in sp), [])
     scen += [{"kind": "rock", "position": [-18, 40, 30], "size": [10, 14, 10], "color": "#D98C5F"},
@@ -244,7 +248,8 @@ def level2():
              {"kind": "cloud", "position": [-20, 60, 170], "size": [22, 6, 12]}]
     return {
         "name": "Winding Canyon",
-        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 13, "force": 11,
+        "botCount": 5, "stepDistance": 4.5, "maxSpeed": 12, "force": 12,
+        "bot": {"forceTime": 0.5, "mistakeCoef": 0.15},
         "splineWays": [["Canyon1", "Canyon2", "Canyon3", "Canyon4"]],
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFD29A", "zenith": "#4A7FD0", "fog": "#F3DCC2", "fogDensity": 0.004},
@@ -356,7 +361,8 @@ def level3():
     return {
         "name": "Sky Rails",
         "extraSktBox": True,
-        "botCount": 5, "stepDistance": 2.0, "maxSpeed": 13, "force": 10,
+        "botCount": 5, "stepDistance": 5.5, "maxSpeed": 13.5, "force": 20,
+        "bot": {"forceTime": 0.35, "mistakeCoef": 0.25},
         "splineWays": [["Slide1", "Road1", "RailL", "Slide2", "Landing"], ["Slide1", "Road1", "RailR", "Slide2", "Landing"]],
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFB26B", "zenith": "#5B3F9E", "fog": "#E7C6D9", "fogDensity": 0.004},
