@@ -82,6 +82,7 @@ public class PlayerController : CharactersController
         p.rb = rb;
         p.skinManager = skins;
         p.fireTrail = FireTrail(scene, go.transform);
+        PlayerMarker.Create(scene, go.transform, t.radius);
         return p;
     }
 

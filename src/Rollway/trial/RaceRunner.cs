@@ -236,10 +236,9 @@ public static class AutoplayRaces
     }
 
     /// <summary>A scene with the race set up for autoplay: <paramref name="races"/> races (negative: for ever) from level <paramref name="firstLevel"/>.</summary>
-    public static RaceRunner Build(Assets assets, int? seed, int races, int firstLevel, Action<RaceResult>? onRaceEnd,
+    public static RaceRunner Build(Scene scene, Assets assets, int races, int firstLevel, Action<RaceResult>? onRaceEnd,
         Transform? tagCanvas = null)
     {
-        var scene = new Scene(seed.HasValue ? new SystemRandomSource(seed.Value) : null);
         Input.Of(scene);
         var runner = RaceRunner.Create(scene, assets.tuning, assets.levels, assets.catalogue, assets.names, tagCanvas);
         runner.UseAutopilot(new Autopilot(assets.tuning.autopilot, scene.Random));
@@ -249,13 +248,25 @@ public static class AutoplayRaces
         return runner;
     }
 
+    /// <summary>--autoplay in the window: the attract mode, races one after another (for ever unless --races).</summary>
+    public static int RunWindow(GameOptions options)
+    {
+        var assets = Assets.Load();
+        var scene = new Scene(options.Seed.HasValue ? new SystemRandomSource(options.Seed.Value) : null);
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Rollway.Engine.UI.Canvas>();
+        var runner = Build(scene, assets, options.Races ?? -1, (options.Level ?? 1) - 1, r => Console.WriteLine(r.ToJson()),
+            canvas.transform);
+        return SceneHost.Run(runner.scene, options);
+    }
+
     /// <summary>--headless --autoplay: runs the races at a fixed frame time, prints each result, exits.</summary>
     public static int RunHeadless(GameOptions options)
     {
         var assets = Assets.Load();
         int races = options.Races ?? assets.levels.Length;
-        var runner = Build(assets, options.Seed, races, (options.Level ?? 1) - 1, r => Console.WriteLine(r.ToJson()));
-        var scene = runner.scene;
+        var scene = new Scene(options.Seed.HasValue ? new SystemRandomSource(options.Seed.Value) : null);
+        var runner = Build(scene, assets, races, (options.Level ?? 1) - 1, r => Console.WriteLine(r.ToJson()));
         while (!runner.done) scene.Step(FrameSeconds);
         scene.Clear();
         return 0;
