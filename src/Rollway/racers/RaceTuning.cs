@@ -146,7 +146,7 @@ public sealed class AutopilotTuning
     public float brakeAngle = 35f;
     public float brakeSpeed = 11f;
     public float brakePixels = 20f;
-    public float skillMin = 0.58f;
+    public float skillMin = 0.66f;
     public float skillMax = 0.9f;
 
     internal void Check(string file, string f)
