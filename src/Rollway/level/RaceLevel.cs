@@ -62,6 +62,7 @@ public static class RaceLevel
             if (cube.GetComponent<Collider>() == null) cube.AddComponent<BoxCollider>().size = slot.size;
             var rb = cube.GetComponent<Rigidbody>() ?? cube.AddComponent<Rigidbody>();
             rb.mass = 0.3f;
+            rb.isKinematic = true; // the pile waits for the blast
             finish.cubes.Add(rb);
         }
         var confetti = root.scene.CreateObject("Confetti", go.transform);

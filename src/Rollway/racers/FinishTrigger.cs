@@ -29,7 +29,7 @@ public class FinishTrigger : Component
 
     public void ExploseCubesDebug()
     {
-        foreach (var cube in cubes) cube.AddExplosionForce(explForce, transform.position, radius);
+        foreach (var cube in cubes) Blast(cube, transform.position);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -55,7 +55,14 @@ public class FinishTrigger : Component
         explosed = true;
         Log.Info("BOOOM");
         foreach (var cube in cubes)
-            if (cube != null && !cube.IsDestroyed) cube.AddExplosionForce(explForce, point, radius);
+            if (cube != null && !cube.IsDestroyed) Blast(cube, point);
+    }
+
+    /// <summary>Cubes may wait kinematic (a resting pile costs the physics every step): they fly once blown.</summary>
+    private void Blast(Rigidbody cube, System.Numerics.Vector3 point)
+    {
+        if (cube.isKinematic) cube.isKinematic = false;
+        cube.AddExplosionForce(explForce, point, radius);
     }
 
     protected override void OnTriggerStay(Collider other)

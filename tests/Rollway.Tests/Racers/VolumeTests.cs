@@ -16,6 +16,7 @@ public class VolumeTests
         go.AddComponent<BoxCollider>().size = new Vector3(0.6f);
         var rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
+        rb.isKinematic = true; // as race templates build the pile: resting until the blast
         return rb;
     }
 

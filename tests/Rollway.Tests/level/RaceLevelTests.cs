@@ -29,6 +29,7 @@ public class RaceLevelTests
         var finish = level.finishTrigger!;
         Assert.True(finish.GetComponent<BoxCollider>()!.isTrigger);
         Assert.Equal(3, finish.cubes.Count);
+        Assert.All(finish.cubes, c => Assert.True(c.isKinematic)); // a resting pile costs nothing until the blast
         Assert.Single(finish.particles);
         var fall = scene.FindObjectsOfType<FallTrigger>().Single();
         Assert.True(fall.GetComponent<BoxCollider>()!.isTrigger);
