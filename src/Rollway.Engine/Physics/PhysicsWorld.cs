@@ -539,7 +539,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private void GatherCollisions()
     {
         // Pairs that ended or were purged last step can be reused now that their callbacks are done.
-        foreach (var p in _retired) _pairPool.Push(p);
+        // A pooled pair must not hold on to its colliders: those of a destroyed level would stay alive with it.
+        foreach (var p in _retired)
+        {
+            p.a = p.b = null!;
+            p.ca = p.cb = null!;
+            p.points.Clear();
+            _pairPool.Push(p);
+        }
         _retired.Clear();
         _stamp++;
 

@@ -128,3 +128,33 @@ public class LevelControllerTests
         Assert.Null(a.GetSpline(1));
     }
 }
+
+[Collection(RaceFlagCollection.Name)]
+public class LevelReleaseTests
+{
+    [Fact]
+    public void A_destroyed_level_is_released_even_after_racers_touched_its_track()
+    {
+        using var f = new LevelFixture(botCount: 2);
+        var level = RaceOnce(f);
+        f.scene.Run(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(level.IsAlive);
+    }
+
+    /// <summary>A track under the level that the player rolls on, then the level's reset and destruction.</summary>
+    private static WeakReference RaceOnce(LevelFixture f)
+    {
+        var ground = GameObject.Create(f.scene, "Ground", null, new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        ground.AddComponent<Rollway.Engine.Physics.MeshCollider>().sharedMesh = Rollway.Tests.Engine.Physics.PhysicsFixture.Grid(40, 4);
+        f.Initialize();
+        f.player.rb!.isKinematic = false;
+        f.scene.Run(20); // the player rests on the ground: a contact pair forms
+        var weak = new WeakReference(ground);
+        f.level.OnReset();
+        f.scene.Destroy(ground);
+        return weak;
+    }
+}
