@@ -37,8 +37,12 @@ public class SparklePool : Component
         }
         for (int i = 0; i < poolCount; i++)
         {
-            var go = Instantiate(autoDestructablePrefab, parent.transform);
+            // Cloned alive, then put away: its components set themselves up now (particle buffers and all), not at
+            // its first rail hit in a race.
+            var go = Instantiate(autoDestructablePrefab);
             var sparkle = go.GetComponent<AutoDestructable>();
+            sparkle?.ps?.Stop(true);
+            go.transform.SetParent(parent.transform);
             if (sparkle == null)
             {
                 Log.Error($"SparklePool: the template '{autoDestructablePrefab.name}' has no AutoDestructable");

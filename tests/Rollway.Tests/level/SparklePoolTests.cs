@@ -62,7 +62,14 @@ public class SparklePoolTests
     public void An_empty_pool_restarts_the_oldest_live_sparkle_and_never_allocates()
     {
         var (scene, pool) = Pool(3);
+        var warm = Pool(3); // the same path once, so the measured one below runs compiled code
+        for (int i = 0; i < 3; i++) { warm.pool.GetFromPool(); warm.scene.Step(0.02f); }
+        scene.Step(0.02f);
+        long fresh = GC.GetAllocatedBytesForCurrentThread();
         var first = pool.GetFromPool()!;
+        scene.Step(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - fresh); // a sparkle's first life allocates nothing
+
         scene.Step(0.1f);
         pool.GetFromPool();
         pool.GetFromPool();
