@@ -13,6 +13,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["level"] = LevelBench.Run,
+        ["race"] = RaceBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Rollway.Engine;
+
+namespace Rollway;
+
+/// <summary>
+/// Whole headless races, the autopilot player against five bots, level after level: how many simulated seconds
+/// run per wall second, the cost of a frame of the race loop, what a racing frame allocates once a race has run
+/// for a second, the process's peak memory, and memory after the last race against after the first (levels and
+/// bots must be released when a race ends). A first lap over every level, not counted, lets the JIT settle and the
+/// physics grow its pools to the largest level, so the first and the last race compare alike.
+/// </summary>
+public static class RaceBench
+{
+    public const float FrameSeconds = AutoplayRaces.FrameSeconds;
+
+    /// <summary>Frames after a race starts that are left out of the allocation figure.</summary>
+    public const int SettleFrames = 60;
+
+    public static int Run(GameOptions options)
+    {
+        Log.ConsoleEnabled = false;
+        int races = options.Races ?? 100;
+        var assets = AutoplayRaces.Assets.Load();
+        var r = Measure(assets, races, options.Seed ?? 1);
+        Console.WriteLine($"race bench: {r.Races} races over {assets.levels.Length} levels, {r.Frames} frames of {BenchStats.Num(FrameSeconds * 1000)} ms, " +
+                          $"{r.Finished} of {r.Racers} racers finished");
+        Console.WriteLine($"  {BenchStats.Num(r.RealtimeFactor)}x real time, median {BenchStats.Num(r.FrameUs)} µs per frame (p99 {BenchStats.Num(r.FrameP99Us)}), " +
+                          $"{BenchStats.Num(r.BytesPerFrame)} bytes per racing frame, peak {BenchStats.Num(r.PeakMb)} MB, " +
+                          $"managed memory {BenchStats.Num(r.FirstMb)} MB after the first race, {BenchStats.Num(r.LastMb)} MB after the last");
+        Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
+                          $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)}," +
+                          $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"races\":{r.Races}}}");
+        return 0;
+    }
+
+    public readonly record struct Result(int Races, long Frames, int Racers, int Finished, double RealtimeFactor,
+        double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double FirstMb, double LastMb)
+    {
+        public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
+    }
+
+    public static Result Measure(AutoplayRaces.Assets assets, int races, int seed)
+    {
+        var scene = new Scene(new SystemRandomSource(seed));
+        int warmup = assets.levels.Length;
+        int ended = 0, racers = 0, finished = 0;
+        long firstBytes = 0, lastBytes = 0;
+        var runner = AutoplayRaces.Build(scene, assets, warmup + races, 0, result =>
+        {
+            ended++;
+            if (ended <= warmup) return;
+            racers += result.racers.Length;
+            foreach (var x in result.racers)
+                if (x.finished) finished++;
+            // Measured as the race ends, its level still loaded, so the first and the last race compare alike.
+            if (ended == warmup + 1) firstBytes = GC.GetTotalMemory(true);
+            if (ended == warmup + races) lastBytes = GC.GetTotalMemory(true);
+        });
+        while (!runner.done && ended < warmup) scene.Step(FrameSeconds);
+
+        var ticks = new List<long>(races * 2400);
+        long frames = 0, steadyFrames = 0, steadyBytes = 0, wallTicks = 0;
+        int racingFor = 0;
+        while (!runner.done)
+        {
+            bool wasRacing = runner.racing;
+            int endedBefore = ended;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Step(FrameSeconds);
+            long dt = Stopwatch.GetTimestamp() - t0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            wallTicks += dt;
+            frames++;
+            racingFor = wasRacing && runner.racing ? racingFor + 1 : 0;
+            // Racing frames only: a frame that ends a race loads the next level and is not part of the race loop.
+            if (racingFor > 0 && ended == endedBefore)
+            {
+                ticks.Add(dt);
+                if (racingFor > SettleFrames)
+                {
+                    steadyFrames++;
+                    steadyBytes += bytes;
+                }
+            }
+        }
+        scene.Clear();
+        var sorted = ticks.ToArray();
+        Array.Sort(sorted);
+        double wall = wallTicks / (double)Stopwatch.Frequency;
+        double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return new Result(ended - warmup, frames, racers, finished, frames * FrameSeconds / Math.Max(wall, 1e-9),
+            BenchStats.Percentile(sorted, 50), BenchStats.Percentile(sorted, 99),
+            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak,
+            firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0));
+    }
+}
