@@ -27,6 +27,8 @@ public class BotNameController : Component
     /// <summary>The screen canvas the tag draws on; without one the texts are kept but not drawn (headless races).</summary>
     public Transform? tagCanvas;
 
+    private Canvas? _canvas;
+
     private static readonly string[] PlaceTexts = BuildPlaceTexts(64);
 
     public void Initialize(NamesManager namesManager, GameObject bot)
@@ -66,7 +68,11 @@ public class BotNameController : Component
         var screen = camera.WorldToScreenPoint(transform.position);
         bool visible = screen.Z > camera.nearClipPlane;
         if (label.gameObject.activeSelf != visible) label.gameObject.SetActive(visible);
-        if (visible) label.transform.position = new Vector3(screen.X, screen.Y, 0f);
+        if (!visible) return;
+        // Anchored at the canvas's lower-left corner: canvas units are screen pixels over the canvas's scale.
+        var canvas = _canvas ??= tagCanvas.gameObject.GetComponentInParent<Canvas>(true);
+        float scale = canvas != null && canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        label.anchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
     }
 
     /// <summary>Builds the name and place texts on first use, on the tag canvas when there is one.</summary>
