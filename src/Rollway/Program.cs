@@ -79,7 +79,7 @@ public static class Program
             return SceneHost.Run(demo(options), options);
         }
 
-        if (options.Autoplay && options.Headless) return AutoplayRaces.RunHeadless(options);
+        if (options.Autoplay) return options.Headless ? AutoplayRaces.RunHeadless(options) : AutoplayRaces.RunWindow(options);
 
         var dataDir = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
