@@ -69,6 +69,8 @@ public static class LevelBench
         var root = scene.Instantiate(LevelBuilder.Load(file));
         var layout = root.GetComponent<LevelLayout>()!;
         layout.MergeTrack();
+        // The first frame makes the colliders and takes the first physics step: the level is ready to race.
+        scene.Step(Time.DefaultFixedDeltaTime);
         double ms = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) / 1000.0;
         return (layout, ms);
     }

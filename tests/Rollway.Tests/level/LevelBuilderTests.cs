@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Splines;
 
 namespace Rollway.Tests.level;
@@ -73,5 +74,22 @@ public class LevelBuilderTests
         Assert.Equal(collision, layout.meshC.combined.Sum(c => c.collisionMesh!.triangleCount));
         Assert.All(pieces, p => Assert.False(p.drawn || p.collides));
         Assert.All(layout.splineMeshes, t => Assert.False(t.enabled));
+    }
+    [Fact]
+    public void Volumes_collide_as_boxes_of_their_size_triggers_where_nothing_may_push()
+    {
+        var json = LevelLoaderTests.Valid.Replace("\"fall\":", "\"bouncers\": [{ \"position\": [2, 0, 10], \"size\": [1, 2, 1] }], \"fall\":");
+        var (scene, layout) = Build(json);
+        var volumes = scene.FindObjectsOfType<LevelVolume>();
+        Assert.Contains(volumes, v => v.kind == VolumeKind.Bouncer);
+        foreach (var v in volumes)
+        {
+            var box = v.GetComponent<BoxCollider>()!;
+            Assert.Equal(v.size, box.size);
+            Assert.Equal(v.kind is not (VolumeKind.Bouncer or VolumeKind.Platform), box.isTrigger);
+        }
+        Assert.Equal(LevelBuilder.BounceTag, Assert.Single(layout.bouncers).tag);
+        Assert.True(layout.fall!.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(layout.finishTrigger!.GetComponent<BoxCollider>()!.isTrigger);
     }
 }
