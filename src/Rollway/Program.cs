@@ -78,6 +78,8 @@ public static class Program
             return SceneHost.Run(demo(options), options);
         }
 
+        if (options.Trial != null) return SceneHost.Run(TrialScene.Build(options), options);
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "rollway.log"));
