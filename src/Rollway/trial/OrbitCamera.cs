@@ -64,9 +64,15 @@ public sealed class OrbitCamera : Component
             _lastCentre = centre;
         }
 
-        float y = (heading + yaw) * Mathx.Deg2Rad, p = pitch * Mathx.Deg2Rad;
+        Place(transform, _focus, heading + yaw, pitch, distance);
+    }
+
+    /// <summary>Puts a camera <paramref name="distance"/> behind and above <paramref name="focus"/> for a heading and pitch in degrees, looking at it.</summary>
+    public static void Place(Transform camera, Vector3 focus, float headingDegrees, float pitchDegrees, float distance)
+    {
+        float y = headingDegrees * Mathx.Deg2Rad, p = pitchDegrees * Mathx.Deg2Rad;
         var back = new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
-        transform.position = _focus + back * distance;
-        transform.LookAt(_focus + new Vector3(0f, 1f, 0f));
+        camera.position = focus + back * distance;
+        camera.LookAt(focus + new Vector3(0f, 1f, 0f));
     }
 }
