@@ -13,6 +13,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["level"] = LevelBench.Run,
+        ["skins"] = SkinsBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>
