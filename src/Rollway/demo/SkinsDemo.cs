@@ -12,8 +12,10 @@ namespace Rollway;
 /// </summary>
 public static class SkinsDemo
 {
-    private const float Distance = 20f;
-    private const float FieldOfView = 40f;
+    // A narrow view from far away, so balls at the edges stay round.
+    private const float FieldOfView = 12f;
+    private const float PlaneHeight = 14.5f;
+    private static readonly float Distance = PlaneHeight * 0.5f / MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
     private const float CameraPitch = -20f;
     private const float BallSize = 1.15f;
     private const float TrailBallSize = 0.72f;
@@ -28,6 +30,9 @@ public static class SkinsDemo
     private const float FlagRow = 0.845f;
     private const float LabelDrop = 0.082f;
 
+    /// <summary>Nothing important within this share of the screen's sides.</summary>
+    private const float SideMargin = 0.03f;
+
     public static Scene Build(GameOptions options)
     {
         var catalogue = Catalogue.Load();
@@ -40,7 +45,7 @@ public static class SkinsDemo
         camGo.transform.rotation = Mathx.Euler(CameraPitch, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = FieldOfView;
-        cam.farClipPlane = 400;
+        cam.farClipPlane = Distance * 4;
         var layout = camGo.AddComponent<SkinsDemoLayout>();
         layout.cam = cam;
         layout.distance = Distance;
@@ -54,10 +59,10 @@ public static class SkinsDemo
         for (int i = 0; i < balls.Count; i++)
         {
             int row = i / perRow, col = i % perRow;
-            var at = new Vector2((col + 0.5f) / perRow, BallRows[row]);
+            var at = new Vector2(Column(col, perRow), BallRows[row]);
             var stand = Stand(scene, layout, "Ball " + balls[i].name, at, BallSize, SkinsDemoTurner.Motion.Spin, i);
             scene.Instantiate(catalogue.BallTemplates[i], stand);
-            Label(scene, canvasGo.transform, at, drawing.IconFor(balls[i].look), balls[i].name, 1f / perRow);
+            Label(scene, canvasGo.transform, at, drawing.IconFor(balls[i].look), balls[i].name, (1 - 2 * SideMargin) / perRow);
         }
 
         var trails = catalogue.TrailSkins;
@@ -65,7 +70,7 @@ public static class SkinsDemo
         var carrier = SkinTemplates.For("Carrier", carrierLook);
         for (int i = 0; i < trails.Count; i++)
         {
-            var at = new Vector2((i + 0.5f) / trails.Count, TrailRow);
+            var at = new Vector2(Column(i, trails.Count), TrailRow);
             var stand = Stand(scene, layout, "Trail " + trails[i].name, at, 1f, SkinsDemoTurner.Motion.Orbit, i);
             var ball = scene.CreateObject("Ball", stand);
             ball.transform.localScale = new Vector3(TrailBallSize);
@@ -75,31 +80,34 @@ public static class SkinsDemo
             var holder = scene.CreateObject("Trail", ball.transform);
             holder.transform.localScale = new Vector3(TrailShowWidth);
             scene.Instantiate(catalogue.TrailTemplates[i], holder.transform);
-            Label(scene, canvasGo.transform, at, drawing.IconFor(trails[i].look), trails[i].name, 1f / trails.Count);
+            Label(scene, canvasGo.transform, at, drawing.IconFor(trails[i].look), trails[i].name, (1 - 2 * SideMargin) / trails.Count);
         }
 
         var flags = catalogue.Data.flagSkins!;
         int cells = flags.Length + 3;
         for (int i = 0; i < flags.Length; i++)
         {
-            var at = new Vector2((i + 0.5f) / cells, FlagRow);
+            var at = new Vector2(Column(i, cells), FlagRow);
             var stand = Stand(scene, layout, "Flag " + i, at, FlagSize, SkinsDemoTurner.Motion.Sway, i);
             scene.Instantiate(SkinTemplates.For("Flag " + i, flags[i]), stand);
-            Label(scene, canvasGo.transform, at, drawing.IconFor(flags[i]), null, 1f / cells);
+            Label(scene, canvasGo.transform, at, drawing.IconFor(flags[i]), null, (1 - 2 * SideMargin) / cells);
         }
-        // A bot on a flag level: the flag body wearing the last flag as its material.
-        var botAt = new Vector2((flags.Length + 0.5f) / cells, FlagRow);
+        // A bot on a flag level: the flag body wearing one of the flags as its material.
+        var botFlag = flags[flags.Length / 2];
+        var botAt = new Vector2(Column(flags.Length, cells), FlagRow);
         var bot = scene.Instantiate(catalogue.BotFlagBody, Stand(scene, layout, "Bot flag", botAt, BallSize * 0.8f, SkinsDemoTurner.Motion.Spin, 0));
-        SkinLookView.SetMaterial(bot, flags[^1]);
-        Label(scene, canvasGo.transform, botAt, drawing.IconFor(flags[^1]), "Bot", 1f / cells);
-        var flagAt = new Vector2((flags.Length + 1.5f) / cells, FlagRow);
+        SkinLookView.SetMaterial(bot, botFlag);
+        Label(scene, canvasGo.transform, botAt, drawing.IconFor(botFlag), "Bot", (1 - 2 * SideMargin) / cells);
+        var flagAt = new Vector2(Column(flags.Length + 1, cells), FlagRow);
         scene.Instantiate(catalogue.PlayerFlagSkin, Stand(scene, layout, "Flag character", flagAt, BallSize * 0.75f, SkinsDemoTurner.Motion.Spin, 1));
-        Label(scene, canvasGo.transform, flagAt, drawing.IconFor(catalogue.Data.playerFlagSkin!), "Flag", 1f / cells);
-        var squidAt = new Vector2((flags.Length + 2.5f) / cells, FlagRow);
+        Label(scene, canvasGo.transform, flagAt, drawing.IconFor(catalogue.Data.playerFlagSkin!), "Flag", (1 - 2 * SideMargin) / cells);
+        var squidAt = new Vector2(Column(flags.Length + 2, cells), FlagRow);
         scene.Instantiate(catalogue.SquidSkin, Stand(scene, layout, "Squid", squidAt, BallSize * 0.8f, SkinsDemoTurner.Motion.Spin, 2));
-        Label(scene, canvasGo.transform, squidAt, drawing.IconFor(catalogue.Data.squidSkin!), "Squid", 1f / cells);
+        Label(scene, canvasGo.transform, squidAt, drawing.IconFor(catalogue.Data.squidSkin!), "Squid", (1 - 2 * SideMargin) / cells);
         return scene;
     }
+
+    private static float Column(int index, int count) => SideMargin + (index + 0.5f) / count * (1 - 2 * SideMargin);
 
     private static Transform Stand(Scene scene, SkinsDemoLayout layout, string name, Vector2 at, float size, SkinsDemoTurner.Motion motion, int index)
     {
@@ -116,8 +124,9 @@ public static class SkinsDemo
     {
         // Canvas units: 1080 high, as wide as the window's aspect makes it; anchors keep the cells in place.
         float width = cellWidth * 1920f;
-        float iconSize = Math.Min(56f, width * 0.45f);
-        float fontSize = width > 200 ? 23f : 20f;
+        bool named = name != null;
+        float iconSize = !named ? Math.Min(56f, width * 0.6f) : width > 130 ? Math.Min(54f, width * 0.4f) : 40f;
+        float fontSize = width > 200 ? 21f : width > 130 ? 20f : 18f;
         var go = scene.CreateObject("Label", canvas);
         var rt = go.AddComponent<RectTransform>();
         var anchor = new Vector2(at.X, 1f - at.Y - LabelDrop);
@@ -127,7 +136,6 @@ public static class SkinsDemo
 
         var iconGo = scene.CreateObject("Icon", go.transform);
         var irt = iconGo.AddComponent<RectTransform>();
-        bool named = name != null;
         irt.SetAnchors(new Vector2(named ? 0 : 0.5f, 0.5f), new Vector2(named ? 0 : 0.5f, 0.5f));
         irt.pivot = new Vector2(named ? 0 : 0.5f, 0.5f);
         irt.sizeDelta = new Vector2(iconSize, iconSize);

@@ -79,13 +79,22 @@ public sealed class SkinDrawing
         return m;
     }
 
-    // The cloth's hoist sits on x = 0; a look's unit box is centred on its origin.
+    // The cloth's hoist sits on x = 0; a look's unit box is centred on its origin. Its normals cannot follow the
+    // wave (that would upload the whole mesh every frame), so they lean a little to the sky: a flag facing the
+    // viewer is then not left in the shade of a high sun.
     private static Mesh Centred(Mesh m)
     {
         var v = m.vertices;
         var moved = new Vector3[v.Length];
-        for (int i = 0; i < v.Length; i++) moved[i] = v[i] - new Vector3(0.5f, 0, 0);
+        var lean = new Vector3[v.Length];
+        var up = Vector3.Normalize(new Vector3(0, 0.55f, -1f));
+        for (int i = 0; i < v.Length; i++)
+        {
+            moved[i] = v[i] - new Vector3(0.5f, 0, 0);
+            lean[i] = up;
+        }
         m.vertices = moved;
+        m.normals = lean;
         return m;
     }
 
