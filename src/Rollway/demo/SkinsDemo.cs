@@ -55,11 +55,10 @@ public static class SkinsDemo
         var drawing = SkinDrawing.Of(scene);
 
         var balls = catalogue.BallSkins;
-        int perRow = (balls.Count + BallRows.Length - 1) / BallRows.Length;
+        int perRow = BallsPerRow(balls.Count);
         for (int i = 0; i < balls.Count; i++)
         {
-            int row = i / perRow, col = i % perRow;
-            var at = new Vector2(Column(col, perRow), BallRows[row]);
+            var at = BallCell(i, balls.Count);
             var stand = Stand(scene, layout, "Ball " + balls[i].name, at, BallSize, SkinsDemoTurner.Motion.Spin, i);
             scene.Instantiate(catalogue.BallTemplates[i], stand);
             Label(scene, canvasGo.transform, at, drawing.IconFor(balls[i].look), balls[i].name, (1 - 2 * SideMargin) / perRow);
@@ -105,6 +104,15 @@ public static class SkinsDemo
         scene.Instantiate(catalogue.SquidSkin, Stand(scene, layout, "Squid", squidAt, BallSize * 0.8f, SkinsDemoTurner.Motion.Spin, 2));
         Label(scene, canvasGo.transform, squidAt, drawing.IconFor(catalogue.Data.squidSkin!), "Squid", (1 - 2 * SideMargin) / cells);
         return scene;
+    }
+
+    private static int BallsPerRow(int balls) => (balls + BallRows.Length - 1) / BallRows.Length;
+
+    /// <summary>Where ball <paramref name="index"/> of <paramref name="balls"/> sits on the screen (0..1, y down).</summary>
+    internal static Vector2 BallCell(int index, int balls)
+    {
+        int perRow = BallsPerRow(balls);
+        return new Vector2(Column(index % perRow, perRow), BallRows[index / perRow]);
     }
 
     private static float Column(int index, int count) => SideMargin + (index + 0.5f) / count * (1 - 2 * SideMargin);
