@@ -144,6 +144,25 @@ public class SkinDrawingTests
         Assert.Contains(Enumerable.Range(0, rest.Length), i => rest[i].X >= 0.499f && MathF.Abs(now[i].Z - rest[i].Z) > 0.01f);
     }
 
+    [Fact]
+    public void A_view_whose_look_turns_from_a_ball_into_a_ribbon_keeps_only_the_renderer_it_needs()
+    {
+        var scene = TestScene.Create();
+        var clone = scene.Instantiate(Authored.BallTemplates[0]);
+        var view = clone.GetComponentInChildren<SkinLookView>()!;
+        var go = view.gameObject;
+
+        view.look = Authored.TrailSkins[1].look;
+        Assert.Null(go.GetComponent<MeshRenderer>());
+        Assert.Null(go.GetComponent<MeshFilter>());
+        Assert.NotNull(go.GetComponent<TrailRenderer>());
+
+        view.look = Authored.Data.playerFlagSkin!.parts![1];
+        Assert.Null(go.GetComponent<TrailRenderer>());
+        Assert.NotNull(go.GetComponent<SkinClothWave>());
+        Assert.Equal(1, RenderRegistry.Of(scene).meshRendererCount);
+    }
+
     // ---- icons -------------------------------------------------------------------------------------------
 
     private static Color Centre(Texture t) => t.GetPixel(t.width / 2, t.height / 2);
