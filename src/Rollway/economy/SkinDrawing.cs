@@ -141,11 +141,11 @@ public sealed class SkinDrawing
         return m;
     }
 
-    /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), drawn once.</summary>
-    public Texture IconFor(SkinLook look, int size = SkinIcon.DefaultSize)
+    /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
+    public Texture IconFor(SkinLook look)
     {
         if (_icons.TryGetValue(look, out var icon)) return icon;
-        icon = SkinIcon.Draw(this, look, size);
+        icon = SkinIcon.Draw(this, look);
         _icons[look] = icon;
         return icon;
     }

@@ -21,7 +21,7 @@ public static class SkinIcon
     private static readonly Vector3 LightTo = Vector3.Normalize(new Vector3(0.45f, -0.6f, 0.65f));
     private static readonly Color AmbientSky = new(0.58f, 0.62f, 0.72f);
     private static readonly Color AmbientGround = new(0.35f, 0.32f, 0.3f);
-    private static readonly Color RibbonBall = new(0.93f, 0.94f, 0.97f);
+    private static readonly SkinLook RibbonBall = new() { colors = ["#EDF0F7"], texture = LookTexture.Glossy };
 
     private readonly struct Item(Mesh mesh, Matrix4x4 matrix, Texture texture, SkinDrawing.Surface surface, bool seeThrough, Color[]? tint)
     {
@@ -111,10 +111,9 @@ public static class SkinIcon
         strip.triangles = tris;
         items.Add(new Item(strip, Matrix4x4.Identity, d.TextureFor(look), SkinDrawing.Surface.Of(LookTexture.Glow), true, c));
 
-        var ball = new SkinLook { colors = [RibbonBall.ToHex()], texture = LookTexture.Glossy };
         var tilt = Matrix4x4.CreateScale(Ball) * Matrix4x4.CreateFromQuaternion(Mathx.Euler(12f, 155f, 0)) *
                    Matrix4x4.CreateTranslation(new Vector3(RibbonPath(0, length), 0f));
-        items.Add(new Item(d.MeshFor(LookShape.Sphere)!, tilt, d.TextureFor(ball), SkinDrawing.Surface.Of(LookTexture.Glossy), false, null));
+        items.Add(new Item(d.MeshFor(LookShape.Sphere)!, tilt, d.TextureFor(RibbonBall), SkinDrawing.Surface.Of(RibbonBall.texture), false, null));
     }
 
     private static Vector2 RibbonPath(float t, float length) =>
