@@ -13,12 +13,14 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["level"] = LevelBench.Run,
+        ["skins"] = SkinsBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>
     internal static readonly Dictionary<string, Func<GameOptions, Scene>> Demos = new(StringComparer.Ordinal)
     {
         ["render"] = RenderDemo.Build,
+        ["skins"] = SkinsDemo.Build,
     };
 
     public static int Main(string[] args)

@@ -14,24 +14,29 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    [DisplayFact]
-    public void DemoSceneRendersAPictureThatIsNotBlank()
+    /// <summary>Runs a demo in a child process (so a crash in native code cannot take the test host down) and decodes its screenshot.</summary>
+    private static (int w, int h, byte[] rgb) Screenshot(string demo, int frames)
     {
         var dll = typeof(Rollway.RenderDemo).Assembly.Location;
-        var png = Path.Combine(Path.GetTempPath(), $"rollway-smoke-{Environment.ProcessId}.png");
+        var png = Path.Combine(Path.GetTempPath(), $"rollway-smoke-{demo}-{Environment.ProcessId}.png");
         File.Delete(png);
-        // In a child process, so a crash in native code cannot take the test host down.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--demo", "render", "--screenshot", png, "--frames", "30", "--no-vsync" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--demo", demo, "--screenshot", png, "--frames", frames.ToString(), "--no-vsync" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the demo did not finish in time");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result}{stderr.Result}");
         Assert.True(File.Exists(png));
-
-        var (w, h, rgb) = Png.Decode(File.ReadAllBytes(png));
+        var picture = Png.Decode(File.ReadAllBytes(png));
         File.Delete(png);
+        return picture;
+    }
+
+    [DisplayFact]
+    public void DemoSceneRendersAPictureThatIsNotBlank()
+    {
+        var (w, h, rgb) = Screenshot("render", 30);
         Assert.Equal((1280, 720), (w, h));
         var colours = new HashSet<int>();
         for (int i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
@@ -46,6 +51,29 @@ public class WindowSmokeTests
                 if (rgb[i + 2] > rgb[i] + 40) differs++; // blue track against a warm horizon
             }
         Assert.True(differs > total / 2, $"{differs} of {total} samples look like the track");
+    }
+
+    [DisplayFact]
+    public void SkinsDemoDrawsEveryBallOverTheSky()
+    {
+        var (w, h, rgb) = Screenshot("skins", 20);
+        int balls = Rollway.Catalogue.Load().BallSkins.Count;
+        int Diff(int x, int y, int sx, int sy)
+        {
+            int i = (y * w + x) * 3, j = (sy * w + sx) * 3;
+            return Math.Abs(rgb[i] - rgb[j]) + Math.Abs(rgb[i + 1] - rgb[j + 1]) + Math.Abs(rgb[i + 2] - rgb[j + 2]);
+        }
+        for (int b = 0; b < balls; b++)
+        {
+            var at = Rollway.SkinsDemo.BallCell(b, balls);
+            int cx = (int)(at.X * w), cy = (int)(at.Y * h);
+            // The sky at the same height, half a cell aside, against the patch where the ball is drawn.
+            int sx = cx + (int)(w * 0.055f), most = 0;
+            for (int dy = -6; dy <= 6; dy += 2)
+                for (int dx = -6; dx <= 6; dx += 2)
+                    most = Math.Max(most, Diff(cx + dx, cy + dy, sx, cy));
+            Assert.True(most > 90, $"ball {b} at ({cx}, {cy}) is not drawn: it differs from the sky by only {most}");
+        }
     }
 }
 
