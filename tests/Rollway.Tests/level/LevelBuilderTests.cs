@@ -96,4 +96,12 @@ public class LevelBuilderTests
         Assert.Equal(3, cubes.Count);
         Assert.All(cubes, c => Assert.False(c.GetComponent<BoxCollider>()!.isTrigger));
     }
+
+    [Fact]
+    public void A_level_number_out_of_range_names_the_levels_there_are()
+    {
+        int n = LevelLoader.LevelFiles().Length;
+        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
+        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
+    }
 }

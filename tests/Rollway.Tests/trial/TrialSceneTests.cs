@@ -62,14 +62,6 @@ public class TrialSceneTests
         Assert.Equal(0, ball.GetComponent<TrialPush>()!.splineIndex);
     }
 
-    [Fact]
-    public void A_level_number_out_of_range_names_the_levels_there_are()
-    {
-        int n = LevelLoader.LevelFiles().Length;
-        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
-        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
-    }
-
     [Theory]
     [InlineData("ballCount", "0", "ballCount: 0 is outside 1..32")]
     [InlineData("ball.radius", "-1", "ball.radius: -1 must be above 0")]
