@@ -267,6 +267,9 @@ public static class LevelBuilder
             slot.kind = "looseCube";
             slot.size = new Vector3(0.6f);
             Decor(cube, PaintedShapes.Box(slot.size, palette[i % palette.Length]), new TrackLook());
+            // Solid, so racers rolling out on the platform meet the pile instead of passing through it; what
+            // blows it apart comes with the finish's behaviour.
+            cube.AddComponent<BoxCollider>().size = slot.size;
         }
         if (f.prize != null)
         {

@@ -76,7 +76,7 @@ public class LevelBuilderTests
         Assert.All(layout.splineMeshes, t => Assert.False(t.enabled));
     }
     [Fact]
-    public void Volumes_collide_as_boxes_of_their_size_triggers_where_nothing_may_push()
+    public void Volumes_and_loose_cubes_collide_as_boxes_of_their_size_triggers_where_nothing_may_push()
     {
         var json = LevelLoaderTests.Valid.Replace("\"fall\":", "\"bouncers\": [{ \"position\": [2, 0, 10], \"size\": [1, 2, 1] }], \"fall\":");
         var (scene, layout) = Build(json);
@@ -91,5 +91,17 @@ public class LevelBuilderTests
         Assert.Equal(LevelBuilder.BounceTag, Assert.Single(layout.bouncers).tag);
         Assert.True(layout.fall!.GetComponent<BoxCollider>()!.isTrigger);
         Assert.True(layout.finishTrigger!.GetComponent<BoxCollider>()!.isTrigger);
+        // the loose cubes on the platform are solid too, so balls meet the pile
+        var cubes = scene.FindObjectsOfType<LevelSlot>().Where(s => s.kind == "looseCube").ToList();
+        Assert.Equal(3, cubes.Count);
+        Assert.All(cubes, c => Assert.False(c.GetComponent<BoxCollider>()!.isTrigger));
+    }
+
+    [Fact]
+    public void A_level_number_out_of_range_names_the_levels_there_are()
+    {
+        int n = LevelLoader.LevelFiles().Length;
+        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
+        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
     }
 }

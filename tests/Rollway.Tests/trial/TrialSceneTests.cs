@@ -62,14 +62,6 @@ public class TrialSceneTests
         Assert.Equal(0, ball.GetComponent<TrialPush>()!.splineIndex);
     }
 
-    [Fact]
-    public void A_level_number_out_of_range_names_the_levels_there_are()
-    {
-        int n = LevelLoader.LevelFiles().Length;
-        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
-        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
-    }
-
     [Theory]
     [InlineData("ballCount", "0", "ballCount: 0 is outside 1..32")]
     [InlineData("ball.radius", "-1", "ball.radius: -1 must be above 0")]
@@ -93,5 +85,42 @@ public class TrialSceneTests
         {
             File.Delete(file);
         }
+    }
+}
+
+public class OrbitCameraTests
+{
+    [Fact]
+    public void Dragging_orbits_around_the_pack_and_the_wheel_zooms_within_its_bounds()
+    {
+        var run = TrialScene.Build(1, TrialSettings.Load());
+        var input = new ScriptedInputSource();
+        Input.Of(run.scene).SetSource(input);
+        var cam = run.camera;
+        run.scene.Step(1f / 60f);
+        float yaw = cam.yaw, pitch = cam.pitch;
+        Assert.InRange(Vector3.Distance(cam.transform.position, cam.focus), cam.distance - 0.01f, cam.distance + 0.01f);
+
+        input.Press(new Vector2(600, 300));
+        run.scene.Step(1f / 60f);
+        input.Move(new Vector2(700, 280));
+        run.scene.Step(1f / 60f);
+        input.Release();
+        run.scene.Step(1f / 60f);
+        Assert.Equal(yaw + 100 * cam.orbitDegreesPerPixel, cam.yaw, 3);
+        Assert.Equal(pitch + 20 * cam.orbitDegreesPerPixel, cam.pitch, 3);
+
+        float before = cam.distance;
+        input.scrollWheel = 1;
+        run.scene.Step(1f / 60f);
+        Assert.Equal(before * (1 - cam.zoomPerNotch), cam.distance, 3);
+        input.scrollWheel = 100;
+        run.scene.Step(1f / 60f);
+        Assert.Equal(cam.minDistance, cam.distance);
+        input.scrollWheel = 0;
+        // the camera keeps looking at the pack from its distance
+        run.scene.Step(1f / 60f);
+        Assert.InRange(Vector3.Distance(cam.transform.position, cam.focus), cam.minDistance - 0.01f, cam.minDistance + 0.01f);
+        Assert.True(Vector3.Dot(cam.transform.forward, Vector3.Normalize(cam.focus + Vector3.UnitY - cam.transform.position)) > 0.999f);
     }
 }
