@@ -1,0 +1,360 @@
+using System.Numerics;
+using System.Text;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Tweening;
+using Rollway.Engine.UI;
+
+namespace Rollway.Engine.Sdk;
+
+/// <summary>
+/// Draws the advert card with the UI widgets, on a canvas above every other: a dimmed backdrop that takes every
+/// touch meant for the game beneath, and the house advert (badge, countdown, picture, title, tag line, a call to
+/// action, a progress bar) with a close button that shows once the advert allows it. A touch on the card is a
+/// click; Escape works as the close button. Interstitial and rewarded adverts wear their own colours and badge,
+/// and a rewarded one says that closing it early pays nothing. Widgets change only when what they show changes.
+/// </summary>
+public sealed class AdCardPresenter : IAdPresenter
+{
+    /// <summary>Above every game canvas.</summary>
+    public const int SortingOrder = 1000;
+
+    private const float CardWidth = 920f, CardHeight = 960f;
+    private const float FadeSeconds = 0.25f;
+
+    private readonly Scene _scene;
+    private readonly CanvasGroup _group;
+    private readonly RectTransform _fit, _card, _cta, _closeNote, _countdownBubble, _progressBar;
+    private readonly Image _face, _badge, _badgeCoin, _countdownRing, _progressFill, _ctaImage;
+    private readonly Text _badgeLabel, _title, _message, _status, _countdownLabel, _ctaLabel, _closeNoteLabel;
+    private readonly Texture _interstitialFace, _rewardedFace;
+    private readonly StringBuilder _wrap = new(128);
+
+    private AdCard? _open;
+    private AdCardTexts? _textsShown;
+    private int _countdownShown = -1;
+    private bool _closeShown, _earnedShown;
+    private Vector2 _fittedTo;
+
+    public AdCardPresenter(Scene scene)
+    {
+        _scene = scene;
+        var canvasGo = scene.CreateObject("AdvertCanvas");
+        canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        UISystem.Of(scene).MarkOrderChanged();
+
+        var root = Rect("Advert", canvas.transform, Vector2.Zero, Vector2.Zero);
+        root.Stretch();
+        _group = root.gameObject.AddComponent<CanvasGroup>();
+
+        var backdrop = Rect("Backdrop", root.transform, Vector2.Zero, Vector2.Zero);
+        backdrop.Stretch();
+        backdrop.gameObject.AddComponent<Image>().color = new Color(0.03f, 0.05f, 0.14f, 0.72f);
+
+        _fit = Rect("Fit", root.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        _card = Rect("Card", _fit.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+
+        var shadow = MakeImage(Rect("Shadow", _card.transform, new Vector2(0, -22), new Vector2(CardWidth + 60, CardHeight + 60)),
+            HouseAdArt.Panel(124, 128, 14, new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.55f), soft: 6f), Color.white);
+        shadow.raycastTarget = false;
+
+        _interstitialFace = HouseAdArt.Panel(460, 480, 28, new Color(0.42f, 0.3f, 0.96f), new Color(0.12f, 0.56f, 0.98f));
+        _rewardedFace = HouseAdArt.Panel(460, 480, 28, new Color(1f, 0.66f, 0.1f), new Color(0.97f, 0.34f, 0.22f));
+        var faceRect = Rect("Face", _card.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        _face = MakeImage(faceRect, _interstitialFace, Color.white);
+        cardButton = faceRect.gameObject.AddComponent<Button>();
+        cardButton.pressedColor = new Color(0.9f, 0.9f, 0.9f);
+        cardButton.onClick.AddListener(ClickCard);
+
+        var top = new Vector2(0.5f, 1f);
+        var badgeRect = Rect("Badge", faceRect.transform, new Vector2(-CardWidth * 0.5f + 40, -54), new Vector2(240, 72), top, new Vector2(0, 1));
+        _badge = MakeImage(badgeRect, null, Color.white);
+        _badge.cornerRadius = 36;
+        _badge.raycastTarget = false;
+        _badgeCoin = Coin(Rect("Coin", badgeRect.transform, new Vector2(44, 0), new Vector2(48, 48), new Vector2(0, 0.5f)));
+        _badgeLabel = MakeLabel(Rect("Label", badgeRect.transform, Vector2.Zero, Vector2.Zero), "", 38, TextAnchor.MiddleCenter, Color.white, outline: false);
+        _badgeLabel.rectTransform.Stretch();
+
+        _countdownBubble = Rect("Countdown", faceRect.transform, new Vector2(CardWidth * 0.5f - 90, -90), new Vector2(104, 104), top);
+        var bubble = MakeImage(_countdownBubble, null, new Color(0.05f, 0.06f, 0.2f, 0.45f));
+        bubble.cornerRadius = 52;
+        bubble.raycastTarget = false;
+        _countdownRing = MakeImage(Rect("Ring", _countdownBubble.transform, Vector2.Zero, new Vector2(104, 104)), null, Color.white);
+        _countdownRing.type = ImageType.Filled;
+        _countdownRing.fillMethod = FillMethod.Radial360;
+        _countdownRing.raycastTarget = false;
+        var hole = MakeImage(Rect("Hole", _countdownBubble.transform, Vector2.Zero, new Vector2(82, 82)), null, new Color(0.1f, 0.1f, 0.3f, 0.85f));
+        hole.cornerRadius = 41;
+        hole.raycastTarget = false;
+        _countdownLabel = MakeLabel(Rect("Seconds", _countdownBubble.transform, new Vector2(0, 2), new Vector2(104, 104)), "", 50, TextAnchor.MiddleCenter, Color.white, outline: false);
+
+        _closeNote = Rect("CloseNote", faceRect.transform, new Vector2(CardWidth * 0.5f - 160, -90), new Vector2(430, 56), top, new Vector2(1, 0.5f));
+        var note = MakeImage(_closeNote, null, new Color(0.08f, 0.04f, 0.15f, 0.55f));
+        note.cornerRadius = 28;
+        note.raycastTarget = false;
+        _closeNoteLabel = MakeLabel(Rect("Label", _closeNote.transform, Vector2.Zero, Vector2.Zero), "", 28, TextAnchor.MiddleCenter, Color.white, outline: false);
+        _closeNoteLabel.rectTransform.Stretch(12, 0, 12, 0);
+
+        var frame = MakeImage(Rect("PictureFrame", faceRect.transform, new Vector2(0, -132), new Vector2(852, 376), top, new Vector2(0.5f, 1)), null, Color.white);
+        frame.cornerRadius = 34;
+        frame.raycastTarget = false;
+        MakeImage(Rect("Picture", faceRect.transform, new Vector2(0, -138), new Vector2(840, 364), top, new Vector2(0.5f, 1)),
+            HouseAdArt.Picture(700, 303, 22), Color.white);
+
+        _title = MakeLabel(Rect("Title", faceRect.transform, new Vector2(0, -572), new Vector2(860, 124), top), "", 112, TextAnchor.MiddleCenter, Color.white);
+        _message = MakeLabel(Rect("TagLine", faceRect.transform, new Vector2(0, -670), new Vector2(860, 96), top), "", 38, TextAnchor.MiddleCenter, Color.white);
+        _status = MakeLabel(Rect("Status", faceRect.transform, new Vector2(0, -750), new Vector2(860, 50), top), "", 34, TextAnchor.MiddleCenter, new Color(1f, 0.97f, 0.8f));
+
+        _cta = Rect("Action", faceRect.transform, new Vector2(0, -842), new Vector2(480, 112), top);
+        _ctaImage = MakeImage(_cta, null, new Color(0.2f, 0.78f, 0.36f));
+        _ctaImage.cornerRadius = 56;
+        var ctaRim = _cta.gameObject.AddComponent<Outline>();
+        ctaRim.effectColor = new Color(1f, 1f, 1f, 0.85f);
+        ctaRim.effectDistance = new Vector2(5, -5);
+        actionButton = _cta.gameObject.AddComponent<Button>();
+        actionButton.onClick.AddListener(ClickCard);
+        _ctaLabel = MakeLabel(Rect("Label", _cta.transform, Vector2.Zero, Vector2.Zero), "", 56, TextAnchor.MiddleCenter, Color.white);
+        _ctaLabel.rectTransform.Stretch();
+
+        _progressBar = Rect("Progress", faceRect.transform, new Vector2(0, 30), new Vector2(780, 16), new Vector2(0.5f, 0));
+        var barBack = MakeImage(_progressBar, null, new Color(0.05f, 0.05f, 0.2f, 0.35f));
+        barBack.cornerRadius = 8;
+        barBack.raycastTarget = false;
+        var fillRect = Rect("Fill", _progressBar.transform, Vector2.Zero, Vector2.Zero);
+        fillRect.Stretch();
+        _progressFill = MakeImage(fillRect, null, Color.white);
+        _progressFill.type = ImageType.Filled;
+        _progressFill.raycastTarget = false;
+
+        var closeRect = Rect("Close", _card.transform, new Vector2(CardWidth * 0.5f + 6, CardHeight * 0.5f + 6), new Vector2(100, 100));
+        var closeImage = MakeImage(closeRect, null, Color.white);
+        closeImage.cornerRadius = 50;
+        var closeRim = closeRect.gameObject.AddComponent<Outline>();
+        closeRim.effectColor = new Color(0.1f, 0.1f, 0.25f, 0.6f);
+        closeRim.effectDistance = new Vector2(4, -4);
+        closeButton = closeRect.gameObject.AddComponent<Button>();
+        closeButton.onClick.AddListener(CloseCard);
+        MakeLabel(Rect("Cross", closeRect.transform, new Vector2(0, 4), new Vector2(100, 100)), "\u00d7", 84, TextAnchor.MiddleCenter, new Color(0.15f, 0.15f, 0.3f), outline: false);
+
+        root.gameObject.SetActive(false);
+        this.root = root.gameObject;
+    }
+
+    public Canvas canvas { get; }
+
+    /// <summary>The card's face: a touch anywhere on it is a click.</summary>
+    public Button cardButton { get; }
+
+    /// <summary>The call to action on the card; a click too.</summary>
+    public Button actionButton { get; }
+
+    public Button closeButton { get; }
+
+    /// <summary>The whole advert, backdrop included; inactive while no advert is shown.</summary>
+    public GameObject root { get; }
+
+    /// <summary>The advert now on screen.</summary>
+    public AdCard? current => _open;
+
+    public Text countdownLabel => _countdownLabel;
+    public Text statusLabel => _status;
+    public Text badgeLabel => _badgeLabel;
+    public bool closeNoteShown => _closeNote.gameObject.activeSelf;
+
+    public void Open(AdCard card)
+    {
+        _open = card;
+        _scene.Tweens.Kill(_group);
+        _scene.Tweens.Kill(_card.transform);
+        root.SetActive(true);
+        _group.blocksRaycasts = true;
+        _group.interactable = true;
+        _group.alpha = 0f;
+        _group.DOFade(1f, FadeSeconds).SetEase(Ease.OutQuad).SetUpdate(true);
+        _card.transform.localScale = new Vector3(0.86f, 0.86f, 1f);
+        _card.transform.DOScale(new Vector3(1f, 1f, 1f), 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
+
+        ShowTexts(card);
+        bool rewarded = card.isRewarded;
+        _face.texture = rewarded ? _rewardedFace : _interstitialFace;
+        _badge.color = rewarded ? new Color(1f, 0.87f, 0.22f) : new Color(1f, 1f, 1f, 0.24f);
+        _badgeLabel.text = rewarded ? card.texts.rewardedBadge : card.texts.interstitialBadge;
+        _badgeLabel.color = rewarded ? new Color(0.45f, 0.2f, 0.02f) : Color.white;
+        _badgeLabel.rectTransform.Stretch(rewarded ? 64 : 0, 0, 0, 0);
+        _badgeCoin.gameObject.SetActive(rewarded);
+        _badge.rectTransform.sizeDelta = new Vector2(rewarded ? 250 : 120, 72);
+        _countdownRing.color = rewarded ? new Color(1f, 0.88f, 0.3f) : Color.white;
+        _progressFill.color = rewarded ? new Color(1f, 0.9f, 0.35f) : Color.white;
+        _ctaImage.color = rewarded ? new Color(0.2f, 0.78f, 0.36f) : new Color(1f, 0.55f, 0.1f);
+        _status.gameObject.SetActive(rewarded);
+        _cta.anchoredPosition = new Vector2(0, rewarded ? -842 : -812);
+
+        _countdownShown = -1;
+        _earnedShown = !card.watchedToEnd;
+        _closeShown = !card.canClose;
+        _fittedTo = default;
+        Refresh(card);
+    }
+
+    public void Tick(AdCard card, float realDeltaSeconds)
+    {
+        if (card != _open) return;
+        var input = _scene.GetSystem<Input>();
+        if (input != null && card.canClose && input.GetKeyDown(Key.Escape))
+        {
+            card.Close();
+            return;
+        }
+        Refresh(card);
+    }
+
+    public void Closed(AdCard card)
+    {
+        if (card != _open) return;
+        _open = null;
+        // Touches reach the game again at once; the card fades away over them.
+        _group.blocksRaycasts = false;
+        _group.interactable = false;
+        _scene.Tweens.Kill(_group);
+        _group.DOFade(0f, FadeSeconds * 0.8f).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(HideRoot);
+    }
+
+    private void HideRoot()
+    {
+        if (_open == null) root.SetActive(false);
+    }
+
+    private void ClickCard() => _open?.Click();
+
+    private void CloseCard() => _open?.Close();
+
+    private void Refresh(AdCard card)
+    {
+        FitToScreen();
+        int seconds = card.countdown;
+        if (seconds != _countdownShown)
+        {
+            _countdownShown = seconds;
+            _countdownLabel.text = card.countdownText;
+            _countdownBubble.gameObject.SetActive(seconds > 0);
+        }
+        _countdownRing.fillAmount = 1f - card.progress;
+        _progressFill.fillAmount = card.progress;
+        if (card.canClose != _closeShown)
+        {
+            _closeShown = card.canClose;
+            closeButton.gameObject.SetActive(_closeShown);
+            if (_closeShown)
+            {
+                closeButton.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+                closeButton.transform.DOScale(new Vector3(1f, 1f, 1f), 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+            }
+        }
+        if (card.watchedToEnd != _earnedShown)
+        {
+            _earnedShown = card.watchedToEnd;
+            _status.text = card.statusText;
+            _status.color = _earnedShown ? new Color(1f, 0.95f, 0.4f) : new Color(1f, 0.97f, 0.85f);
+        }
+        bool note = card.isRewarded && card.canClose && !card.watchedToEnd;
+        if (note != _closeNote.gameObject.activeSelf) _closeNote.gameObject.SetActive(note);
+    }
+
+    /// <summary>Scales the card down to fit a small or portrait window, margin and close button included.</summary>
+    private void FitToScreen()
+    {
+        var size = canvas.rectTransform.rect.size;
+        if (size == _fittedTo) return;
+        _fittedTo = size;
+        float scale = MathF.Min(1f, MathF.Min(size.X * 0.94f / (CardWidth + 120f), size.Y * 0.94f / (CardHeight + 120f)));
+        _fit.localScale = new Vector3(scale, scale, 1f);
+    }
+
+    private void ShowTexts(AdCard card)
+    {
+        if (ReferenceEquals(card.texts, _textsShown)) return;
+        _textsShown = card.texts;
+        _title.text = card.texts.title;
+        _message.text = Wrap(card.texts.message, 36);
+        _message.fontSize = _message.text.Count(c => c == '\n') > 1 ? 30 : 38; // a third line must still fit
+        _ctaLabel.text = card.texts.button;
+        _closeNoteLabel.text = card.texts.closeEarlyWarning;
+        _status.text = card.statusText;
+    }
+
+    /// <summary>Breaks a line of text at spaces so no line runs past <paramref name="width"/> characters.</summary>
+    internal string Wrap(string text, int width)
+    {
+        _wrap.Clear();
+        int lineStart = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (_wrap.Length > lineStart && _wrap.Length - lineStart + 1 + word.Length > width)
+            {
+                _wrap.Append('\n');
+                lineStart = _wrap.Length;
+            }
+            else if (_wrap.Length > lineStart) _wrap.Append(' ');
+            _wrap.Append(word);
+        }
+        return _wrap.ToString();
+    }
+
+    // ---- building -----------------------------------------------------------------------------------------
+
+    private RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size) =>
+        Rect(name, parent, position, size, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+
+    private RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2 anchor, Vector2? pivot = null)
+    {
+        var rt = _scene.CreateObject(name, parent).AddComponent<RectTransform>();
+        rt.SetAnchors(anchor, anchor);
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static Image MakeImage(RectTransform rt, Texture? texture, Color color)
+    {
+        var image = rt.gameObject.AddComponent<Image>();
+        image.texture = texture;
+        image.color = color;
+        return image;
+    }
+
+    private static Text MakeLabel(RectTransform rt, string text, float size, TextAnchor alignment, Color color, bool outline = true)
+    {
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = alignment;
+        t.color = color;
+        t.font = UIFont.Default;
+        if (outline)
+        {
+            var o = rt.gameObject.AddComponent<Outline>();
+            o.effectColor = new Color(0.1f, 0.05f, 0.25f, 0.7f);
+            o.effectDistance = new Vector2(3, -3);
+        }
+        return t;
+    }
+
+    private static Image Coin(RectTransform rt)
+    {
+        var rim = MakeImage(rt, null, new Color(0.85f, 0.55f, 0.05f));
+        rim.cornerRadius = rt.sizeDelta.X * 0.5f;
+        rim.raycastTarget = false;
+        var face = MakeImage(CreateChild(rt, "Face", rt.sizeDelta * 0.72f), null, new Color(1f, 0.93f, 0.45f));
+        face.cornerRadius = rt.sizeDelta.X * 0.36f;
+        face.raycastTarget = false;
+        return rim;
+    }
+
+    private static RectTransform CreateChild(RectTransform parent, string name, Vector2 size)
+    {
+        var rt = parent.scene.CreateObject(name, parent.transform).AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        return rt;
+    }
+}
