@@ -19,6 +19,7 @@ public static class Program
     internal static readonly Dictionary<string, Func<GameOptions, Scene>> Demos = new(StringComparer.Ordinal)
     {
         ["render"] = RenderDemo.Build,
+        ["ads"] = AdsDemo.Build,
     };
 
     public static int Main(string[] args)

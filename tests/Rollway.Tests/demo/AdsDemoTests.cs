@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Rollway.Tests.Services;
+
+namespace Rollway.Tests.Demo;
+
+public sealed class AdsDemoTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollway-ads-demo-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_headless_run_watches_its_rewarded_advert_and_leaves_the_events_in_order_in_analytics_jsonl()
+    {
+        var options = GameOptions.Parse(["--demo", "ads", "--headless", "--frames", "240", "--ads-instant", "--ads-fail", "0",
+            "--data-dir", _dir], out var error);
+        Assert.Null(error);
+        double now = 0;
+        // The probe never answers: the connection stays off whatever the machine's network.
+        var web = new FakeWebRequests(() => now) { plan = [(null, null)] };
+        var scene = AdsDemo.Build(options!, web);
+        scene.RethrowHookExceptions = true;
+
+        Assert.Equal(0, SceneHost.Run(scene, options!));
+
+        // Four seconds is less than the send interval: the events were written when the run ended.
+        var lines = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(line =>
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.True(doc.RootElement.TryGetProperty("timestamp", out _));
+            var ps = doc.RootElement.GetProperty("parameters").EnumerateObject().Select(p => $"{p.Name}={p.Value.GetString()}");
+            return $"{doc.RootElement.GetProperty("name").GetString()} {string.Join(' ', ps)}";
+        }).ToArray();
+        Assert.Equal(
+        [
+            "video_ads_available ad_type=rewarded placement=MULTIPLY_COINS result=success connection=0",
+            "video_ads_started ad_type=rewarded placement=MULTIPLY_COINS result=start connection=0",
+            "video_ads_watch ad_type=rewarded placement=MULTIPLY_COINS result=watched connection=0",
+        ], lines);
+        Assert.Empty(scene.roots); // the run's end tore the scene down
+    }
+}
