@@ -22,12 +22,12 @@ public sealed class AdCardPresenter : IAdPresenter
     private const float FadeSeconds = 0.25f;
 
     private readonly Scene _scene;
-    private readonly CanvasGroup _group;
-    private readonly RectTransform _fit, _card, _cta, _closeNote, _countdownBubble, _progressBar;
-    private readonly Image _face, _badge, _badgeCoin, _countdownRing, _progressFill, _ctaImage;
-    private readonly Text _badgeLabel, _title, _message, _status, _countdownLabel, _ctaLabel, _closeNoteLabel;
-    private readonly Texture _interstitialFace, _rewardedFace;
+    private readonly Texture _interstitialFace, _rewardedFace, _shadow, _picture;
     private readonly StringBuilder _wrap = new(128);
+    private CanvasGroup _group = null!;
+    private RectTransform _fit = null!, _card = null!, _cta = null!, _closeNote = null!, _countdownBubble = null!;
+    private Image _face = null!, _badge = null!, _badgeCoin = null!, _countdownRing = null!, _progressFill = null!, _ctaImage = null!;
+    private Text _badgeLabel = null!, _title = null!, _message = null!, _status = null!, _countdownLabel = null!, _ctaLabel = null!, _closeNoteLabel = null!;
 
     private AdCard? _open;
     private AdCardTexts? _textsShown;
@@ -38,120 +38,102 @@ public sealed class AdCardPresenter : IAdPresenter
     public AdCardPresenter(Scene scene)
     {
         _scene = scene;
-        var canvasGo = scene.CreateObject("AdvertCanvas");
-        canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
-        UISystem.Of(scene).MarkOrderChanged();
-
-        var root = Rect("Advert", canvas.transform, Vector2.Zero, Vector2.Zero);
-        root.Stretch();
-        _group = root.gameObject.AddComponent<CanvasGroup>();
-
-        var backdrop = Rect("Backdrop", root.transform, Vector2.Zero, Vector2.Zero);
-        backdrop.Stretch();
-        backdrop.gameObject.AddComponent<Image>().color = new Color(0.03f, 0.05f, 0.14f, 0.72f);
-
-        _fit = Rect("Fit", root.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        _card = Rect("Card", _fit.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
-
-        var shadow = MakeImage(Rect("Shadow", _card.transform, new Vector2(0, -22), new Vector2(CardWidth + 60, CardHeight + 60)),
-            HouseAdArt.Panel(124, 128, 14, new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.55f), soft: 6f), Color.white);
-        shadow.raycastTarget = false;
-
         _interstitialFace = HouseAdArt.Panel(460, 480, 28, new Color(0.42f, 0.3f, 0.96f), new Color(0.12f, 0.56f, 0.98f));
         _rewardedFace = HouseAdArt.Panel(460, 480, 28, new Color(1f, 0.66f, 0.1f), new Color(0.97f, 0.34f, 0.22f));
+        _shadow = HouseAdArt.Panel(124, 128, 14, new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.55f), soft: 6f);
+        _picture = HouseAdArt.Picture(700, 303, 22);
+        Build();
+    }
+
+    /// <summary>Builds the widgets, hidden; again after a scene reload has destroyed them.</summary>
+    private void Build()
+    {
+        canvas = _scene.CreateObject("AdvertCanvas").AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        UISystem.Of(_scene).MarkOrderChanged();
+
+        var rootRect = Rect("Advert", canvas.transform, Vector2.Zero, Vector2.Zero);
+        rootRect.Stretch();
+        root = rootRect.gameObject;
+        _group = root.AddComponent<CanvasGroup>();
+
+        var backdrop = Rect("Backdrop", rootRect.transform, Vector2.Zero, Vector2.Zero);
+        backdrop.Stretch();
+        backdrop.gameObject.AddComponent<Image>().color = new Color(0.03f, 0.05f, 0.14f, 0.62f);
+
+        _fit = Rect("Fit", rootRect.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        _card = Rect("Card", _fit.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+
+        MakeImage(Rect("Shadow", _card.transform, new Vector2(0, -22), new Vector2(CardWidth + 60, CardHeight + 60)), _shadow, Color.white);
+
         var faceRect = Rect("Face", _card.transform, Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        _face = MakeImage(faceRect, _interstitialFace, Color.white);
+        _face = MakeImage(faceRect, _interstitialFace, Color.white, touches: true);
         cardButton = faceRect.gameObject.AddComponent<Button>();
         cardButton.pressedColor = new Color(0.9f, 0.9f, 0.9f);
         cardButton.onClick.AddListener(ClickCard);
 
         var top = new Vector2(0.5f, 1f);
         var badgeRect = Rect("Badge", faceRect.transform, new Vector2(-CardWidth * 0.5f + 40, -54), new Vector2(240, 72), top, new Vector2(0, 1));
-        _badge = MakeImage(badgeRect, null, Color.white);
-        _badge.cornerRadius = 36;
-        _badge.raycastTarget = false;
+        _badge = MakeImage(badgeRect, null, Color.white, 36);
         _badgeCoin = Coin(Rect("Coin", badgeRect.transform, new Vector2(44, 0), new Vector2(48, 48), new Vector2(0, 0.5f)));
         _badgeLabel = MakeLabel(Rect("Label", badgeRect.transform, Vector2.Zero, Vector2.Zero), "", 38, TextAnchor.MiddleCenter, Color.white, outline: false);
         _badgeLabel.rectTransform.Stretch();
 
         _countdownBubble = Rect("Countdown", faceRect.transform, new Vector2(CardWidth * 0.5f - 90, -90), new Vector2(104, 104), top);
-        var bubble = MakeImage(_countdownBubble, null, new Color(0.05f, 0.06f, 0.2f, 0.45f));
-        bubble.cornerRadius = 52;
-        bubble.raycastTarget = false;
+        MakeImage(_countdownBubble, null, new Color(0.05f, 0.06f, 0.2f, 0.45f), 52);
         _countdownRing = MakeImage(Rect("Ring", _countdownBubble.transform, Vector2.Zero, new Vector2(104, 104)), null, Color.white);
         _countdownRing.type = ImageType.Filled;
         _countdownRing.fillMethod = FillMethod.Radial360;
-        _countdownRing.raycastTarget = false;
-        var hole = MakeImage(Rect("Hole", _countdownBubble.transform, Vector2.Zero, new Vector2(82, 82)), null, new Color(0.1f, 0.1f, 0.3f, 0.85f));
-        hole.cornerRadius = 41;
-        hole.raycastTarget = false;
+        MakeImage(Rect("Hole", _countdownBubble.transform, Vector2.Zero, new Vector2(82, 82)), null, new Color(0.1f, 0.1f, 0.3f, 0.85f), 41);
         _countdownLabel = MakeLabel(Rect("Seconds", _countdownBubble.transform, new Vector2(0, 2), new Vector2(104, 104)), "", 50, TextAnchor.MiddleCenter, Color.white, outline: false);
 
         _closeNote = Rect("CloseNote", faceRect.transform, new Vector2(CardWidth * 0.5f - 160, -90), new Vector2(430, 56), top, new Vector2(1, 0.5f));
-        var note = MakeImage(_closeNote, null, new Color(0.08f, 0.04f, 0.15f, 0.55f));
-        note.cornerRadius = 28;
-        note.raycastTarget = false;
+        MakeImage(_closeNote, null, new Color(0.08f, 0.04f, 0.15f, 0.55f), 28);
         _closeNoteLabel = MakeLabel(Rect("Label", _closeNote.transform, Vector2.Zero, Vector2.Zero), "", 28, TextAnchor.MiddleCenter, Color.white, outline: false);
         _closeNoteLabel.rectTransform.Stretch(12, 0, 12, 0);
 
-        var frame = MakeImage(Rect("PictureFrame", faceRect.transform, new Vector2(0, -132), new Vector2(852, 376), top, new Vector2(0.5f, 1)), null, Color.white);
-        frame.cornerRadius = 34;
-        frame.raycastTarget = false;
+        MakeImage(Rect("PictureFrame", faceRect.transform, new Vector2(0, -132), new Vector2(852, 376), top, new Vector2(0.5f, 1)), null, Color.white, 34);
         MakeImage(Rect("Picture", faceRect.transform, new Vector2(0, -138), new Vector2(840, 364), top, new Vector2(0.5f, 1)),
-            HouseAdArt.Picture(700, 303, 22), Color.white);
+            _picture, Color.white);
 
         _title = MakeLabel(Rect("Title", faceRect.transform, new Vector2(0, -572), new Vector2(860, 124), top), "", 112, TextAnchor.MiddleCenter, Color.white);
         _message = MakeLabel(Rect("TagLine", faceRect.transform, new Vector2(0, -670), new Vector2(860, 96), top), "", 38, TextAnchor.MiddleCenter, Color.white);
         _status = MakeLabel(Rect("Status", faceRect.transform, new Vector2(0, -750), new Vector2(860, 50), top), "", 34, TextAnchor.MiddleCenter, new Color(1f, 0.97f, 0.8f));
 
         _cta = Rect("Action", faceRect.transform, new Vector2(0, -842), new Vector2(480, 112), top);
-        _ctaImage = MakeImage(_cta, null, new Color(0.2f, 0.78f, 0.36f));
-        _ctaImage.cornerRadius = 56;
-        var ctaRim = _cta.gameObject.AddComponent<Outline>();
-        ctaRim.effectColor = new Color(1f, 1f, 1f, 0.85f);
-        ctaRim.effectDistance = new Vector2(5, -5);
-        actionButton = _cta.gameObject.AddComponent<Button>();
-        actionButton.onClick.AddListener(ClickCard);
+        actionButton = MakeButton(_cta, new Color(0.2f, 0.78f, 0.36f), new Color(1f, 1f, 1f, 0.85f), 5, ClickCard);
+        _ctaImage = _cta.gameObject.GetComponent<Image>()!;
         _ctaLabel = MakeLabel(Rect("Label", _cta.transform, Vector2.Zero, Vector2.Zero), "", 56, TextAnchor.MiddleCenter, Color.white);
         _ctaLabel.rectTransform.Stretch();
 
-        _progressBar = Rect("Progress", faceRect.transform, new Vector2(0, 30), new Vector2(780, 16), new Vector2(0.5f, 0));
-        var barBack = MakeImage(_progressBar, null, new Color(0.05f, 0.05f, 0.2f, 0.35f));
-        barBack.cornerRadius = 8;
-        barBack.raycastTarget = false;
-        var fillRect = Rect("Fill", _progressBar.transform, Vector2.Zero, Vector2.Zero);
+        var progressBar = Rect("Progress", faceRect.transform, new Vector2(0, 30), new Vector2(780, 16), new Vector2(0.5f, 0));
+        MakeImage(progressBar, null, new Color(0.05f, 0.05f, 0.2f, 0.35f), 8);
+        var fillRect = Rect("Fill", progressBar.transform, Vector2.Zero, Vector2.Zero);
         fillRect.Stretch();
         _progressFill = MakeImage(fillRect, null, Color.white);
         _progressFill.type = ImageType.Filled;
-        _progressFill.raycastTarget = false;
 
         var closeRect = Rect("Close", _card.transform, new Vector2(CardWidth * 0.5f + 6, CardHeight * 0.5f + 6), new Vector2(100, 100));
-        var closeImage = MakeImage(closeRect, null, Color.white);
-        closeImage.cornerRadius = 50;
-        var closeRim = closeRect.gameObject.AddComponent<Outline>();
-        closeRim.effectColor = new Color(0.1f, 0.1f, 0.25f, 0.6f);
-        closeRim.effectDistance = new Vector2(4, -4);
-        closeButton = closeRect.gameObject.AddComponent<Button>();
-        closeButton.onClick.AddListener(CloseCard);
+        closeButton = MakeButton(closeRect, Color.white, new Color(0.1f, 0.1f, 0.25f, 0.6f), 4, CloseCard);
         MakeLabel(Rect("Cross", closeRect.transform, new Vector2(0, 4), new Vector2(100, 100)), "\u00d7", 84, TextAnchor.MiddleCenter, new Color(0.15f, 0.15f, 0.3f), outline: false);
 
-        root.gameObject.SetActive(false);
-        this.root = root.gameObject;
+        root.SetActive(false);
+        _textsShown = null;
+        _fittedTo = default;
     }
 
-    public Canvas canvas { get; }
+    public Canvas canvas { get; private set; } = null!;
 
     /// <summary>The card's face: a touch anywhere on it is a click.</summary>
-    public Button cardButton { get; }
+    public Button cardButton { get; private set; } = null!;
 
     /// <summary>The call to action on the card; a click too.</summary>
-    public Button actionButton { get; }
+    public Button actionButton { get; private set; } = null!;
 
-    public Button closeButton { get; }
+    public Button closeButton { get; private set; } = null!;
 
     /// <summary>The whole advert, backdrop included; inactive while no advert is shown.</summary>
-    public GameObject root { get; }
+    public GameObject root { get; private set; } = null!;
 
     /// <summary>The advert now on screen.</summary>
     public AdCard? current => _open;
@@ -163,6 +145,7 @@ public sealed class AdCardPresenter : IAdPresenter
 
     public void Open(AdCard card)
     {
+        if (root.IsDestroyed) Build();
         _open = card;
         _scene.Tweens.Kill(_group);
         _scene.Tweens.Kill(_card.transform);
@@ -192,13 +175,18 @@ public sealed class AdCardPresenter : IAdPresenter
         _countdownShown = -1;
         _earnedShown = !card.watchedToEnd;
         _closeShown = !card.canClose;
-        _fittedTo = default;
         Refresh(card);
     }
 
     public void Tick(AdCard card, float realDeltaSeconds)
     {
         if (card != _open) return;
+        if (root.IsDestroyed)
+        {
+            // The scene was cleared under an open advert: put it back up, or no one could close it.
+            Open(card);
+            return;
+        }
         var input = _scene.GetSystem<Input>();
         if (input != null && card.canClose && input.GetKeyDown(Key.Escape))
         {
@@ -212,6 +200,7 @@ public sealed class AdCardPresenter : IAdPresenter
     {
         if (card != _open) return;
         _open = null;
+        if (root.IsDestroyed) return;
         // Touches reach the game again at once; the card fades away over them.
         _group.blocksRaycasts = false;
         _group.interactable = false;
@@ -221,7 +210,7 @@ public sealed class AdCardPresenter : IAdPresenter
 
     private void HideRoot()
     {
-        if (_open == null) root.SetActive(false);
+        if (_open == null && !root.IsDestroyed) root.SetActive(false);
     }
 
     private void ClickCard() => _open?.Click();
@@ -279,11 +268,10 @@ public sealed class AdCardPresenter : IAdPresenter
         _message.fontSize = _message.text.Count(c => c == '\n') > 1 ? 30 : 38; // a third line must still fit
         _ctaLabel.text = card.texts.button;
         _closeNoteLabel.text = card.texts.closeEarlyWarning;
-        _status.text = card.statusText;
     }
 
     /// <summary>Breaks a line of text at spaces so no line runs past <paramref name="width"/> characters.</summary>
-    internal string Wrap(string text, int width)
+    private string Wrap(string text, int width)
     {
         _wrap.Clear();
         int lineStart = 0;
@@ -315,12 +303,27 @@ public sealed class AdCardPresenter : IAdPresenter
         return rt;
     }
 
-    private static Image MakeImage(RectTransform rt, Texture? texture, Color color)
+    /// <summary>An image that lets touches through to what holds it, unless it <paramref name="touches"/>.</summary>
+    private static Image MakeImage(RectTransform rt, Texture? texture, Color color, float radius = 0f, bool touches = false)
     {
         var image = rt.gameObject.AddComponent<Image>();
         image.texture = texture;
         image.color = color;
+        image.cornerRadius = radius;
+        image.raycastTarget = touches;
         return image;
+    }
+
+    /// <summary>A pill-shaped button with a light rim.</summary>
+    private static Button MakeButton(RectTransform rt, Color color, Color rim, float rimWidth, Action onClick)
+    {
+        MakeImage(rt, null, color, MathF.Min(rt.sizeDelta.X, rt.sizeDelta.Y) * 0.5f, touches: true);
+        var outline = rt.gameObject.AddComponent<Outline>();
+        outline.effectColor = rim;
+        outline.effectDistance = new Vector2(rimWidth, -rimWidth);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        return button;
     }
 
     private static Text MakeLabel(RectTransform rt, string text, float size, TextAnchor alignment, Color color, bool outline = true)
@@ -342,12 +345,8 @@ public sealed class AdCardPresenter : IAdPresenter
 
     private static Image Coin(RectTransform rt)
     {
-        var rim = MakeImage(rt, null, new Color(0.85f, 0.55f, 0.05f));
-        rim.cornerRadius = rt.sizeDelta.X * 0.5f;
-        rim.raycastTarget = false;
-        var face = MakeImage(CreateChild(rt, "Face", rt.sizeDelta * 0.72f), null, new Color(1f, 0.93f, 0.45f));
-        face.cornerRadius = rt.sizeDelta.X * 0.36f;
-        face.raycastTarget = false;
+        var rim = MakeImage(rt, null, new Color(0.85f, 0.55f, 0.05f), rt.sizeDelta.X * 0.5f);
+        MakeImage(CreateChild(rt, "Face", rt.sizeDelta * 0.72f), null, new Color(1f, 0.93f, 0.45f), rt.sizeDelta.X * 0.36f);
         return rim;
     }
 

@@ -43,7 +43,7 @@ public static class AdsDemo
         services.Wire(manager, monitor);
         var driver = host.AddComponent<AdsDemoDriver>();
         driver.services = services;
-        driver.unit = manager;
+        driver.manager = manager;
         BuildUI(scene, driver, monitor);
         driver.callbacks = manager.Init(new DemoLevels());
         driver.callbacks.SubscribeOnAdClosed(driver.OnRewardClosed);
@@ -94,12 +94,12 @@ public static class AdsDemo
         }
 
         // The event log, bottom left.
-        var log = Rect("EventLog", canvas.transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 50), new Vector2(760, 360));
+        var log = Rect("EventLog", canvas.transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 50), new Vector2(640, 330));
         Panel(log, new Color(0.08f, 0.1f, 0.24f, 0.78f), 28).raycastTarget = false;
-        var heading = Rect("Heading", log.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -16), new Vector2(700, 44));
-        Label(heading, "ADVERT EVENTS", 32, TextAnchor.MiddleLeft).color = new Color(1f, 0.85f, 0.3f);
-        var lines = Rect("Lines", log.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -68), new Vector2(710, 276));
-        driver.logText = Label(lines, "", 26, TextAnchor.UpperLeft);
+        var heading = Rect("Heading", log.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -14), new Vector2(590, 40));
+        Label(heading, "ADVERT EVENTS", 30, TextAnchor.MiddleLeft).color = new Color(1f, 0.85f, 0.3f);
+        var lines = Rect("Lines", log.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -62), new Vector2(600, 260));
+        driver.logText = Label(lines, "", 24, TextAnchor.UpperLeft);
 
         // The connection indicator, top right.
         var net = Rect("Connection", canvas.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-50, -50), new Vector2(300, 76));
@@ -135,7 +135,7 @@ public sealed class AdsDemoDriver : Component
     private const int LogLines = 9;
 
     public GameServices services = null!;
-    public Maxmanager unit = null!;
+    public Maxmanager manager = null!;
     public MaxCallbacks callbacks = null!;
     public InternetConnetction monitor = null!;
     public Text logText = null!;
@@ -176,14 +176,14 @@ public sealed class AdsDemoDriver : Component
     public void ShowRewarded()
     {
         if (services.Ads.CurrentCard != null) return;
-        if (!services.Ads.Rewarded.IsReady(unit.rewardedAdUnitId)) Add("rewarded: not ready yet");
+        if (!services.Ads.Rewarded.IsReady(manager.rewardedAdUnitId)) Add("rewarded: not ready yet");
         callbacks.ShowReward(PLACEMENT_TYPE.MULTIPLY_COINS, RewardedAdType.MULTIPLY_COINS);
     }
 
     public void ShowInterstitial()
     {
         if (services.Ads.CurrentCard != null) return;
-        if (!services.Ads.Interstitial.IsReady(unit.interstitialAdUnitId)) Add("interstitial: not ready yet");
+        if (!services.Ads.Interstitial.IsReady(manager.interstitialAdUnitId)) Add("interstitial: not ready yet");
         callbacks.ShowInterstitial(PLACEMENT_TYPE.COMPLETE_LEVEL);
     }
 
@@ -192,7 +192,7 @@ public sealed class AdsDemoDriver : Component
         _running += Time.unscaledDeltaTime;
         // The first advert waits for the race to get going and for a rewarded advert to be ready; asking the
         // SDK directly keeps the wait out of analytics.
-        if (!_firstShown && _running >= AdsDemo.FirstAdvertAfterSeconds && services.Ads.Rewarded.IsReady(unit.rewardedAdUnitId))
+        if (!_firstShown && _running >= AdsDemo.FirstAdvertAfterSeconds && services.Ads.Rewarded.IsReady(manager.rewardedAdUnitId))
         {
             _firstShown = true;
             ShowRewarded();

@@ -198,6 +198,24 @@ public class AdCardPresenterTests
         Assert.True(card.isOpen);
     }
 
+    [Fact]
+    public void A_scene_cleared_under_an_open_card_gets_the_card_back_and_later_adverts_show_too()
+    {
+        var f = new Fixture();
+        var card = f.Show(AdFormat.Rewarded);
+        f.scene.Clear();
+        f.Step(1.5);
+        Assert.True(f.presenter.root.activeInHierarchy);
+        f.Tap(CentreOf(f.presenter.closeButton));
+        Assert.False(card.isOpen);
+
+        f.scene.Clear();
+        var next = f.Show(AdFormat.Interstitial);
+        Assert.True(f.presenter.root.activeInHierarchy);
+        f.Tap(CentreOf(f.presenter.actionButton));
+        Assert.Equal(1, next.clickCount);
+    }
+
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1080, 1920)]
