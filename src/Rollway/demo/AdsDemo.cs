@@ -42,6 +42,8 @@ public static class AdsDemo
         var monitor = host.AddComponent<InternetConnetction>();
         services.Wire(manager, monitor);
         var driver = host.AddComponent<AdsDemoDriver>();
+        // A screenshot run shows the card as soon as it can, however fast its frames go.
+        driver.firstAdvertAfter = options.Screenshot != null ? 0f : FirstAdvertAfterSeconds;
         driver.services = services;
         driver.manager = manager;
         BuildUI(scene, driver, monitor);
@@ -140,6 +142,7 @@ public sealed class AdsDemoDriver : Component
     public InternetConnetction monitor = null!;
     public Text logText = null!;
     public Text connectionText = null!;
+    public float firstAdvertAfter = AdsDemo.FirstAdvertAfterSeconds;
 
     private readonly Queue<string> _log = new(LogLines + 1);
     private float _running;
@@ -192,7 +195,7 @@ public sealed class AdsDemoDriver : Component
         _running += Time.unscaledDeltaTime;
         // The first advert waits for the race to get going and for a rewarded advert to be ready; asking the
         // SDK directly keeps the wait out of analytics.
-        if (!_firstShown && _running >= AdsDemo.FirstAdvertAfterSeconds && services.Ads.Rewarded.IsReady(manager.rewardedAdUnitId))
+        if (!_firstShown && _running >= firstAdvertAfter && services.Ads.Rewarded.IsReady(manager.rewardedAdUnitId))
         {
             _firstShown = true;
             ShowRewarded();
