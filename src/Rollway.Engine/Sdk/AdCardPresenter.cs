@@ -159,16 +159,18 @@ public sealed class AdCardPresenter : IAdPresenter
 
         ShowTexts(card);
         bool rewarded = card.isRewarded;
+        var theme = rewarded ? Theme.Rewarded : Theme.Interstitial;
         _face.texture = rewarded ? _rewardedFace : _interstitialFace;
-        _badge.color = rewarded ? new Color(1f, 0.87f, 0.22f) : new Color(1f, 1f, 1f, 0.24f);
+        _badge.color = theme.badge;
+        _badge.rectTransform.sizeDelta = new Vector2(theme.badgeWidth, 72);
         _badgeLabel.text = rewarded ? card.texts.rewardedBadge : card.texts.interstitialBadge;
-        _badgeLabel.color = rewarded ? new Color(0.45f, 0.2f, 0.02f) : Color.white;
+        _badgeLabel.color = theme.badgeText;
         _badgeLabel.rectTransform.Stretch(rewarded ? 64 : 0, 0, 0, 0);
         _badgeCoin.gameObject.SetActive(rewarded);
-        _badge.rectTransform.sizeDelta = new Vector2(rewarded ? 250 : 120, 72);
-        _countdownRing.color = rewarded ? new Color(1f, 0.88f, 0.3f) : Color.white;
-        _progressFill.color = rewarded ? new Color(1f, 0.9f, 0.35f) : Color.white;
-        _ctaImage.color = rewarded ? new Color(0.2f, 0.78f, 0.36f) : new Color(1f, 0.55f, 0.1f);
+        _countdownRing.color = theme.progress;
+        _progressFill.color = theme.progress;
+        _ctaImage.color = theme.action;
+        // Only a rewarded advert has a status line; without it the call to action moves up into its place.
         _status.gameObject.SetActive(rewarded);
         _cta.anchoredPosition = new Vector2(0, rewarded ? -842 : -812);
 
@@ -286,6 +288,13 @@ public sealed class AdCardPresenter : IAdPresenter
             _wrap.Append(word);
         }
         return _wrap.ToString();
+    }
+
+    /// <summary>How the two formats tell themselves apart.</summary>
+    private sealed record Theme(Color badge, Color badgeText, float badgeWidth, Color progress, Color action)
+    {
+        public static readonly Theme Interstitial = new(new Color(1f, 1f, 1f, 0.24f), Color.white, 120, Color.white, new Color(1f, 0.55f, 0.1f));
+        public static readonly Theme Rewarded = new(new Color(1f, 0.87f, 0.22f), new Color(0.45f, 0.2f, 0.02f), 250, new Color(1f, 0.9f, 0.32f), new Color(0.2f, 0.78f, 0.36f));
     }
 
     // ---- building -----------------------------------------------------------------------------------------

@@ -8,7 +8,7 @@ namespace Rollway.Engine.Sdk;
 /// gradient, and the picture of a race down a half-pipe over the sea at sunset. Edges are smoothed by their distance
 /// from each texel; corners are cut by the alpha, since textured quads are drawn without rounding.
 /// </summary>
-public static class HouseAdArt
+internal static class HouseAdArt
 {
     /// <summary>A rounded rectangle, <paramref name="top"/> colour fading to <paramref name="bottom"/>; <paramref name="soft"/> texels of edge blur (a shadow wants many).</summary>
     public static Texture Panel(int width, int height, float radius, Color top, Color bottom, float soft = 1f)
@@ -160,17 +160,18 @@ public static class HouseAdArt
 
         private Color Clouds(Color c, float x, float y)
         {
+            // x across in picture widths, y down and the radius in picture heights.
             ReadOnlySpan<Vector3> puffs =
             [
-                new(0.18f, 0.12f, 0.05f), new(0.25f, 0.10f, 0.07f), new(0.33f, 0.13f, 0.05f),
-                new(1.05f, 0.22f, 0.04f), new(1.11f, 0.19f, 0.06f), new(1.18f, 0.22f, 0.04f),
-                new(1.55f, 0.08f, 0.05f), new(1.62f, 0.06f, 0.065f),
+                new(0.1f, 0.12f, 0.05f), new(0.135f, 0.1f, 0.07f), new(0.18f, 0.13f, 0.05f),
+                new(0.57f, 0.22f, 0.04f), new(0.6f, 0.19f, 0.06f), new(0.64f, 0.22f, 0.04f),
+                new(0.84f, 0.08f, 0.05f), new(0.875f, 0.06f, 0.065f),
             ];
             float cover = 0f;
             foreach (var p in puffs)
             {
                 // Round puffs with a flat base.
-                float d = MathF.Max(Vector2.Distance(new Vector2(x, y), new Vector2(p.X * aspect / 1.85f, p.Y)) - p.Z, y - p.Y - p.Z * 0.35f);
+                float d = MathF.Max(Vector2.Distance(new Vector2(x, y), new Vector2(p.X * aspect, p.Y)) - p.Z, y - p.Y - p.Z * 0.35f);
                 cover = MathF.Max(cover, Cover(d, Px));
             }
             return Over(c, new Color(1f, 0.97f, 0.95f, 0.92f), cover);
@@ -266,10 +267,10 @@ public static class HouseAdArt
 
         private Color Sparkles(Color c, float x, float y)
         {
-            ReadOnlySpan<Vector3> glints = [new(0.62f, 0.71f, 0.05f), new(0.47f, 0.83f, 0.035f), new(1.28f, 0.61f, 0.03f), new(0.9f, 0.28f, 0.025f)];
+            ReadOnlySpan<Vector3> glints = [new(0.335f, 0.71f, 0.05f), new(0.255f, 0.83f, 0.035f), new(0.69f, 0.61f, 0.03f), new(0.485f, 0.28f, 0.025f)];
             foreach (var g in glints)
             {
-                float dx = MathF.Abs(x - g.X * aspect / 1.85f), dy = MathF.Abs(y - g.Y);
+                float dx = MathF.Abs(x - g.X * aspect), dy = MathF.Abs(y - g.Y);
                 float star = MathF.Max(0f, 1f - (dx * 6f + dy) / g.Z) + MathF.Max(0f, 1f - (dy * 6f + dx) / g.Z);
                 c = Over(c, new Color(1f, 1f, 0.85f), Mathx.Clamp01(star));
             }
