@@ -34,8 +34,7 @@ public static class AdsDemo
         }
         var dataFolder = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataFolder);
-        IAdPresenter presenter = options.Headless ? new HeadlessAdPresenter() : new AdCardPresenter(scene);
-        var services = GameServices.Create(scene, config, dataFolder, options.Headless, presenter, web);
+        var services = GameServices.Create(scene, config, dataFolder, options.Headless, web: web);
 
         var host = scene.CreateObject("Adverts");
         var manager = host.AddComponent<Maxmanager>();
