@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollway.Engine;
 using Rollway.Tests.Services;
 
 namespace Rollway.Tests.Demo;
@@ -38,5 +39,33 @@ public sealed class AdsDemoTests : IDisposable
             "video_ads_watch ad_type=rewarded placement=MULTIPLY_COINS result=watched connection=0",
         ], lines);
         Assert.Empty(scene.roots); // the run's end tore the scene down
+    }
+
+    [Fact]
+    public void Keys_show_adverts_and_the_log_lists_their_events_and_rewards()
+    {
+        var options = GameOptions.Parse(["--headless", "--ads-instant", "--ads-fail", "0", "--data-dir", _dir], out _)!;
+        var scene = AdsDemo.Build(options, new FakeWebRequests(() => 0) { plan = [(null, null)] });
+        scene.RethrowHookExceptions = true;
+        var keys = (ScriptedInputSource)Input.Of(scene).source;
+        var log = scene.FindObjectsOfType<AdsDemoDriver>().Single().logText;
+        void Run(double seconds)
+        {
+            for (double t = 0; t < seconds; t += 1 / 60.0) scene.Step(1 / 60f);
+        }
+
+        Run(2.5); // the first rewarded advert, watched to its end
+        keys.SetKey(Key.I, true);
+        Run(1.5);
+        keys.SetKey(Key.I, false);
+        keys.SetKey(Key.R, true);
+        Run(0.1);
+        scene.Clear();
+
+        Assert.Equal(
+        [
+            "rewarded: displayed", "rewarded: reward received", "reward MULTIPLY_COINS: paid", "rewarded: hidden",
+            "rewarded: loaded", "interstitial: displayed", "interstitial: hidden", "interstitial: loaded", "rewarded: displayed",
+        ], log.text.Split('\n'));
     }
 }
