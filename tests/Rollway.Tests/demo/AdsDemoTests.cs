@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Rollway.Engine;
 using Rollway.Tests.Services;
 
@@ -25,13 +24,7 @@ public sealed class AdsDemoTests : IDisposable
         Assert.Equal(0, SceneHost.Run(scene, options!));
 
         // Four seconds is less than the send interval: the events were written when the run ended.
-        var lines = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(line =>
-        {
-            using var doc = JsonDocument.Parse(line);
-            Assert.True(doc.RootElement.TryGetProperty("timestamp", out _));
-            var ps = doc.RootElement.GetProperty("parameters").EnumerateObject().Select(p => $"{p.Name}={p.Value.GetString()}");
-            return $"{doc.RootElement.GetProperty("name").GetString()} {string.Join(' ', ps)}";
-        }).ToArray();
+        var lines = AnalyticsFile.Read(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Equal(
         [
             "video_ads_available ad_type=rewarded placement=MULTIPLY_COINS result=success connection=0",
