@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
+        ["adcard"] = AdCardBench.Run,
         ["economy"] = EconomyBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
