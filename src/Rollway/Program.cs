@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
+        ["adcard"] = AdCardBench.Run,
         ["economy"] = EconomyBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
@@ -21,6 +22,7 @@ public static class Program
     {
         ["render"] = RenderDemo.Build,
         ["skins"] = SkinsDemo.Build,
+        ["ads"] = AdsDemo.Build,
     };
 
     public static int Main(string[] args)
