@@ -4,6 +4,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway.Tests.Economy;
 
+[Collection(nameof(Rollway.Tests.AllocationCollection))]
 public class SkinDrawingTests
 {
     private static readonly Catalogue Authored = Catalogue.Load();

@@ -6,6 +6,7 @@ using Rollway.Engine.UI;
 namespace Rollway.Tests.Engine.Sdk;
 
 /// <summary>The drawn advert card on the real mediation layer, driven by scripted touches and keys.</summary>
+[Collection(nameof(Rollway.Tests.AllocationCollection))]
 public class AdCardPresenterTests
 {
     private const float Frame = 1f / 60f;
