@@ -345,7 +345,8 @@ def level3():
     for k in range(0, 4):
         loc, f, r, u, sc = frame(rd["nodes"], k)
         scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.3 - 26, loc[2]]), "size": [1.2, 26, 1.2]})
-    for k in range(1, 5):
+    # Under the twin rails only: their last node hangs over slide 2, whose floor a pillar there would pierce.
+    for k in range(1, len(centre["nodes"]) - 1):
         loc, f, r, u, sc = frame(centre["nodes"], k)
         scen.append({"kind": "pillar", "position": rnd([loc[0], loc[1] - 0.4 - 26, loc[2]]), "size": [0.8, 26, 0.8]})
     scen += [{"kind": "island", "position": [-34, 60, 30], "size": [26, 9, 22]},

@@ -9,10 +9,12 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
+        ["adcard"] = AdCardBench.Run,
         ["economy"] = EconomyBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["level"] = LevelBench.Run,
+        ["skins"] = SkinsBench.Run,
         ["race"] = RaceBench.Run,
     };
 
@@ -20,6 +22,8 @@ public static class Program
     internal static readonly Dictionary<string, Func<GameOptions, Scene>> Demos = new(StringComparer.Ordinal)
     {
         ["render"] = RenderDemo.Build,
+        ["skins"] = SkinsDemo.Build,
+        ["ads"] = AdsDemo.Build,
     };
 
     public static int Main(string[] args)
@@ -79,6 +83,7 @@ public static class Program
             return SceneHost.Run(demo(options), options);
         }
 
+        if (options.Trial != null) return SceneHost.Run(TrialScene.Build(options), options);
         if (options.Autoplay) return options.Headless ? AutoplayRaces.RunHeadless(options) : AutoplayRaces.RunWindow(options);
 
         var dataDir = DataFolder.Resolve(options.DataDir);

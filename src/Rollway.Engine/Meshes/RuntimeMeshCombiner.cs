@@ -7,7 +7,8 @@ namespace Rollway.Engine;
 /// <summary>
 /// Merges the track pieces of its targets into as few pieces as the vertex limit allows, drawn and collided as
 /// before, placed under this object. Pieces only merge with pieces of the same look, material and tag; the
-/// originals stop drawing and colliding.
+/// collision of each such group becomes one mesh, carried by the first merged piece of the group. The originals
+/// stop drawing and colliding.
 /// </summary>
 public sealed class RuntimeMeshCombiner : Component
 {
@@ -21,8 +22,11 @@ public sealed class RuntimeMeshCombiner : Component
 
     public List<GameObject> targets = [];
 
-    /// <summary>Largest vertex count of one merged drawn mesh (16-bit indices).</summary>
-    public int vertexLimit = 65535;
+    /// <summary>
+    /// Largest vertex count of one merged drawn mesh (at most 65,535 for 16-bit indices). The default holds a few
+    /// generated stretches of slide, so a merged track is still drawn in pieces the renderer can cull.
+    /// </summary>
+    public int vertexLimit = 4096;
 
     private readonly List<TrackPiece> _combined = [];
 
@@ -45,50 +49,55 @@ public sealed class RuntimeMeshCombiner : Component
         if (found.Count == 0) return;
 
         var toLocal = transform.worldToLocalMatrix;
-        var groups = new List<(Key key, List<TrackPiece> pieces, int vertices)>();
+        var groups = new List<(Key key, List<TrackPiece> pieces)>();
         foreach (var p in found)
         {
             var key = new Key(p.look.metal, p.look.twoSided, p.physicMaterial, p.gameObject.tag, p.castShadows, p.receiveShadows, p.collides && p.collisionMesh != null);
-            int gi = -1;
-            for (int i = groups.Count - 1; i >= 0; i--)
-            {
-                if (!groups[i].key.Equals(key)) continue;
-                if (groups[i].vertices + p.renderMesh.vertexCount <= vertexLimit) gi = i;
-                break;
-            }
+            int gi = groups.FindIndex(g => g.key.Equals(key));
             if (gi < 0)
             {
-                groups.Add((key, [], 0));
+                groups.Add((key, []));
                 gi = groups.Count - 1;
             }
-            var g = groups[gi];
-            g.pieces.Add(p);
-            groups[gi] = (g.key, g.pieces, g.vertices + p.renderMesh.vertexCount);
+            groups[gi].pieces.Add(p);
         }
 
         int n = _combined.Count;
-        foreach (var (key, pieces, _) in groups)
+        foreach (var (key, pieces) in groups)
         {
-            var render = new List<(Mesh, Matrix4x4)>(pieces.Count);
-            var collide = new List<(Mesh, Matrix4x4)>(pieces.Count);
-            foreach (var p in pieces)
+            // The surface collides as one mesh, so balls roll smoothly across every seam of it; the drawn meshes
+            // are cut at the vertex limit, in the order the pieces came, so each stays a stretch the renderer can
+            // cull on its own.
+            Mesh? collision = null;
+            if (key.collides)
             {
-                var m = p.transform.localToWorldMatrix * toLocal;
-                render.Add((p.renderMesh, m));
-                if (key.collides && p.collisionMesh != null) collide.Add((p.collisionMesh, m));
+                var collide = new List<(Mesh, Matrix4x4)>(pieces.Count);
+                foreach (var p in pieces) collide.Add((p.collisionMesh!, p.transform.localToWorldMatrix * toLocal));
+                collision = MeshMerge.Merge(collide, optimize, false, $"Combined {n} collision", positionsOnly: true);
             }
-            var name = $"Combined {n++}";
-            var go = scene.CreateObject(name, transform);
-            go.tag = key.tag;
-            var piece = go.AddComponent<TrackPiece>();
-            piece.renderMesh = MeshMerge.Merge(render, optimize, recalculateNormals, name);
-            piece.collisionMesh = collide.Count > 0 ? MeshMerge.Merge(collide, optimize, false, name + " collision", positionsOnly: true) : null;
-            piece.collides = piece.collisionMesh != null;
-            piece.look = pieces[0].look;
-            piece.physicMaterial = key.material;
-            piece.castShadows = key.castShadows;
-            piece.receiveShadows = key.receiveShadows;
-            _combined.Add(piece);
+            int from = 0;
+            while (from < pieces.Count)
+            {
+                int to = from, vertices = 0;
+                while (to < pieces.Count && (to == from || vertices + pieces[to].renderMesh.vertexCount <= vertexLimit))
+                    vertices += pieces[to++].renderMesh.vertexCount;
+                var render = new List<(Mesh, Matrix4x4)>(to - from);
+                for (int i = from; i < to; i++) render.Add((pieces[i].renderMesh, pieces[i].transform.localToWorldMatrix * toLocal));
+                var name = $"Combined {n++}";
+                var go = scene.CreateObject(name, transform);
+                go.tag = key.tag;
+                var piece = go.AddComponent<TrackPiece>();
+                piece.renderMesh = MeshMerge.Merge(render, optimize, recalculateNormals, name);
+                piece.collisionMesh = collision;
+                piece.collides = collision != null;
+                piece.look = pieces[from].look;
+                piece.physicMaterial = key.material;
+                piece.castShadows = key.castShadows;
+                piece.receiveShadows = key.receiveShadows;
+                _combined.Add(piece);
+                collision = null;
+                from = to;
+            }
             foreach (var p in pieces)
             {
                 p.drawn = false;

@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         cam.pixelHeight = height;
         var view = cam.viewMatrix;
         var proj = cam.projectionMatrix;
-        var frustum = Frustum.FromViewProjection(view * proj);
+        var frustum = RenderCulling.FrustumOf(cam);
         var camPos = cam.transform.position;
 
         Rlgl.DrawRenderBatchActive();
@@ -327,8 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gl = Matrix4x4.Transpose(m);
         for (int p = 0; p < g.pieces.Length; p++)
         {
-            var wb = MeshRenderer.TransformBounds(g.bounds[p], m);
-            if (!frustum.Intersects(wb))
+            if (!RenderCulling.Visible(in frustum, in g.bounds[p], in m))
             {
                 piecesCulled++;
                 continue;

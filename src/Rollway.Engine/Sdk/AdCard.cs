@@ -6,7 +6,8 @@ namespace Rollway.Engine.Sdk;
 /// </summary>
 public sealed class AdCard
 {
-    private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString()).ToArray();
+    // Countdowns of up to 999 s show without a new string each second.
+    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
     private readonly LocalAdMediation _owner;
 
     internal AdCard(LocalAdMediation owner, AdFormat format, string adUnitId, float duration, float closeDelay, AdCardTexts texts)

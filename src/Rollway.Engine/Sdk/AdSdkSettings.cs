@@ -63,6 +63,7 @@ public sealed class AdSdkSettings
         AssetFile.Require(Delay(closeButtonDelaySeconds), file, path + ".closeButtonDelaySeconds", "must be 0 or more seconds");
         AssetFile.Require(card != null, file, path + ".card", "is missing");
         AssetFile.Require(!string.IsNullOrWhiteSpace(card!.title), file, path + ".card.title", "must not be empty");
+        AssetFile.Require(!string.IsNullOrWhiteSpace(card.closeEarlyWarning), file, path + ".card.closeEarlyWarning", "must not be empty");
     }
 }
 
@@ -74,4 +75,12 @@ public sealed class AdCardTexts
     public string button = "Play now";
     public string rewardHint = "Watch to the end to get your reward";
     public string rewardEarned = "Reward earned!";
+
+    /// <summary>Shown by the close button of a rewarded advert that has not run to its end.</summary>
+    public string closeEarlyWarning = "No reward if you close now";
+
+    /// <summary>The badge that tells the two formats apart.</summary>
+    public string interstitialBadge = "AD";
+
+    public string rewardedBadge = "REWARD";
 }

@@ -5,8 +5,8 @@ using Rollway.Engine.Sdk;
 namespace Rollway;
 
 /// <summary>
-/// The advert and connectivity services' frame cost at 60 frames per second: the advert SDK with a rewarded card
-/// counting down, analytics on its timer, the advert manager, and the connectivity probe on an offline machine
+/// The advert and connectivity services' frame cost at 60 frames per second: the advert SDK with the drawn
+/// rewarded card counting down (widgets updated, nothing drawn), analytics on its timer, the advert manager, and the connectivity probe on an offline machine
 /// (one probe per second). Allocation is reported per frame without the probe and per probe with it.
 /// </summary>
 public static class AdsBench
@@ -53,8 +53,9 @@ public static class AdsBench
             var scene = new Scene(new SystemRandomSource(1));
             var config = AdsConfig.Load();
             config.sdk = config.sdk.WithOverrides(0f, instant: true);
-            config.sdk.rewardedSeconds = 1e6f; // the card stays up through the whole run
-            var presenter = new HeadlessAdPresenter { automatic = false };
+            config.sdk.rewardedSeconds = 900f; // the card stays up, counting down, through the whole run
+            // The drawn card without a window: its widgets update every frame; no one closes it.
+            var presenter = new AdCardPresenter(scene);
             var web = new CountingWeb();
             using var services = GameServices.Create(scene, config, dir, headless: true, presenter, web);
             var manager = scene.CreateObject("ads").AddComponent<Maxmanager>();

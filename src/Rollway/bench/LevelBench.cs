@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
 using Rollway.Engine.Splines;
 
 namespace Rollway;
 
 /// <summary>
-/// Level building and spline queries: every level is read from its file, built (track meshes generated) and its
-/// track merged; the largest is built repeatedly for the median. Spline sampling by distance and projection are
-/// timed per call on the longest spline of that level.
+/// Level building and spline queries: every level is read from its file, built (track meshes generated, merged,
+/// colliders and renderers made) and looked at from camera poses along its first route; the largest is built
+/// repeatedly for the median. Spline sampling by distance and projection are timed per call on the longest
+/// spline of that level.
 /// </summary>
 public static class LevelBench
 {
@@ -21,7 +24,10 @@ public static class LevelBench
 
         string largest = files[0];
         int largestTris = -1;
-        int maxTris = 0;
+        int maxOnScreen = 0;
+        var totals = new List<int>();
+        var worsts = new List<int>();
+        var camera = TrialSettings.Load().camera;
         foreach (var f in files)
         {
             var (layout, ms) = BuildOnce(f);
@@ -38,8 +44,13 @@ public static class LevelBench
             }
             float length = 0;
             foreach (var way in layout.splineWays) length = Math.Max(length, way.Sum(s => s.length));
+            var (onScreen, at, poses, typical) = WorstOnScreen(layout, camera);
             Console.WriteLine($"  {Path.GetFileName(f)} \"{layout.levelName}\": route {BenchStats.Num(length)} units, {drawn} drawn triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
-            maxTris = Math.Max(maxTris, drawn);
+            Console.WriteLine($"    on screen from {poses} trial-camera poses along the first route: at most {onScreen} triangles ({BenchStats.Num(at)} units along it), median {typical}");
+            PhysicsWorld.Get(layout.scene).Dispose();
+            totals.Add(drawn);
+            worsts.Add(onScreen);
+            maxOnScreen = Math.Max(maxOnScreen, onScreen);
             if (drawn > largestTris)
             {
                 largestTris = drawn;
@@ -48,18 +59,66 @@ public static class LevelBench
         }
 
         var times = new double[builds];
-        for (int i = 0; i < builds; i++) times[i] = BuildOnce(largest).ms;
+        for (int i = 0; i < builds; i++)
+        {
+            // Each build starts from a collected heap: the garbage of the last one is not this one's cost.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var (built, ms) = BuildOnce(largest);
+            times[i] = ms;
+            PhysicsWorld.Get(built.scene).Dispose();
+        }
         Array.Sort(times);
         double median = times[builds / 2], worst = times[^1];
-        Console.WriteLine($"  build of {Path.GetFileName(largest)} (read, check, generate, merge): median {BenchStats.Num(median)} ms, worst {BenchStats.Num(worst)} ms");
+        Console.WriteLine($"  build of {Path.GetFileName(largest)} (read, check, generate, merge, colliders, first frame): median {BenchStats.Num(median)} ms, worst {BenchStats.Num(worst)} ms");
 
         var (lay, _) = BuildOnce(largest);
         var spline = lay.splinesByName.Values.OrderByDescending(s => s.length).First();
         var (sampleNs, projectNs, bytes) = TimeQueries(spline);
         Console.WriteLine($"  spline {spline.gameObject.name} ({spline.nodes.Count} nodes, {BenchStats.Num(spline.length)} units): sample by distance {BenchStats.Num(sampleNs)} ns, projection {BenchStats.Num(projectNs)} ns per call, {bytes} bytes allocated");
-        Console.WriteLine("  max_triangles_on_screen is the largest level's total drawn triangle count (an upper bound until the renderer culls)");
-        Console.WriteLine($"{{\"bench\":\"level\",\"build_ms_median\":{BenchStats.Num(median)},\"build_ms_worst\":{BenchStats.Num(worst)},\"sample_ns\":{BenchStats.Num(sampleNs)},\"project_ns\":{BenchStats.Num(projectNs)},\"query_bytes\":{bytes},\"max_triangles_on_screen\":{maxTris}}}");
+        Console.WriteLine("  triangles on screen: the level's track, props and scenery after the renderer's culling (the six balls add 1,024 each)");
+        Console.WriteLine($"{{\"bench\":\"level\",\"build_ms_median\":{BenchStats.Num(median)},\"build_ms_worst\":{BenchStats.Num(worst)},\"sample_ns\":{BenchStats.Num(sampleNs)},\"project_ns\":{BenchStats.Num(projectNs)},\"query_bytes\":{bytes},\"max_triangles_on_screen\":{maxOnScreen},\"level_triangles_on_screen\":[{string.Join(",", worsts)}],\"level_triangles_total\":[{string.Join(",", totals)}]}}");
         return 0;
+    }
+
+    /// <summary>
+    /// The most triangles the renderer would draw from the trial camera's default pose (1280×720) over points
+    /// every 2 units along the level's first route, and where along the route that was.
+    /// </summary>
+    private static (int triangles, float at, int poses, int median) WorstOnScreen(LevelLayout layout, TrialCameraFile settings)
+    {
+        var scene = layout.scene;
+        var go = scene.CreateObject("Bench Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = settings.fieldOfView;
+        cam.farClipPlane = 1000f;
+        cam.pixelWidth = 1280;
+        cam.pixelHeight = 720;
+        int worst = 0, poses = 0;
+        float worstAt = 0f, before = 0f;
+        var counts = new List<int>();
+        foreach (var s in layout.splineWays[0])
+        {
+            for (float d = 0f; d <= s.length; d += 2f)
+            {
+                var sample = s.GetSampleAtDistance(d);
+                var at = s.ToWorld(sample.location) + new Vector3(0f, 0.5f, 0f);
+                var dir = s.transform.TransformDirection(sample.tangent);
+                OrbitCamera.Place(go.transform, at, MathF.Atan2(dir.X, dir.Z) * Mathx.Rad2Deg, settings.pitch, settings.distance);
+                int n = RenderCulling.VisibleTriangles(scene, cam);
+                counts.Add(n);
+                poses++;
+                if (n > worst)
+                {
+                    worst = n;
+                    worstAt = before + d;
+                }
+            }
+            before += s.length;
+        }
+        scene.DestroyImmediate(go);
+        counts.Sort();
+        return (worst, worstAt, poses, counts[counts.Count / 2]);
     }
 
     private static (LevelLayout layout, double ms) BuildOnce(string file)
@@ -69,6 +128,8 @@ public static class LevelBench
         var root = scene.Instantiate(LevelBuilder.Load(file));
         var layout = root.GetComponent<LevelLayout>()!;
         layout.MergeTrack();
+        // The first frame makes the colliders and takes the first physics step: the level is ready to race.
+        scene.Step(Time.DefaultFixedDeltaTime);
         double ms = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) / 1000.0;
         return (layout, ms);
     }

@@ -44,7 +44,7 @@ public sealed class GameOptions
           --ads-instant        simulated adverts load at once and last one second
           -h, --help           show this text
 
-        benches: engine, render (more arrive with the physics and race work)
+        benches: engine, physics, render, level, ads, economy
         """;
 
     /// <summary>Parses the arguments; on a problem returns null and the message to print.</summary>

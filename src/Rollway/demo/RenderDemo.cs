@@ -32,6 +32,17 @@ public static class RenderDemo
     public static Scene Build(GameOptions options, Size size)
     {
         var scene = new Scene(new SystemRandomSource(options.Seed ?? 7));
+        var (player, burst) = BuildWorld(scene, size);
+        BuildUI(scene, burst, size.listRows, player);
+        return scene;
+    }
+
+    /// <summary>
+    /// The lit world without its UI: the track, pillars, sea, finish arch and flag, the balls with trails and
+    /// shadows, the confetti and the following camera. Returns the player's ball and the confetti.
+    /// </summary>
+    public static (DemoBall player, ParticleSystem burst) BuildWorld(Scene scene, Size size)
+    {
         var settings = RenderSettings.Of(scene);
         settings.fogStart = 70;
         settings.fogEnd = 230;
@@ -151,9 +162,7 @@ public static class RenderDemo
         cam.farClipPlane = 600;
         var follow = camGo.AddComponent<DemoFollow>();
         follow.target = balls[0];
-
-        BuildUI(scene, burst, size.listRows, balls[0]);
-        return scene;
+        return (balls[0], burst);
     }
 
     /// <summary>A smooth descending S-curve and a frame along it.</summary>

@@ -160,30 +160,46 @@ public sealed class SkinLook
 /// <summary>
 /// Marks an object that the drawing layer turns into a procedural model: <see cref="look"/>'s shape, painted with
 /// <see cref="Surface"/>'s pattern, colours and surface kind, at this object's transform. A Ribbon look is a
-/// trail following the object instead. <see cref="version"/> rises whenever the look or material changes.
+/// trail following the object instead. <see cref="version"/> rises whenever the look or material changes;
+/// <see cref="SkinDrawing"/> gives the object its renderer.
 /// </summary>
 public sealed class SkinLookView : Component
 {
     private SkinLook _look = new();
     private SkinLook? _material;
 
+    private bool _awake;
+
     public SkinLook look
     {
         get => _look;
-        set { _look = value; version++; }
+        set { _look = value; Changed(); }
     }
 
     /// <summary>Replaces the look's pattern, colours and surface kind (a flag material), or null for the look's own.</summary>
     public SkinLook? material
     {
         get => _material;
-        set { _material = value; version++; }
+        set { _material = value; Changed(); }
     }
 
     /// <summary>What is painted on the shape.</summary>
     public SkinLook Surface => _material ?? _look;
 
     public int version { get; private set; }
+
+    protected override void Awake()
+    {
+        _awake = true;
+        SkinDrawing.Of(scene).Dress(this);
+    }
+
+    // Before it wakes (a template still building) the view only records the look; waking dresses it once.
+    private void Changed()
+    {
+        version++;
+        if (_awake) SkinDrawing.Of(scene).Dress(this);
+    }
 
     /// <summary>Gives the body of a clone (its first view) another material, as bots do with flag materials.</summary>
     public static void SetMaterial(GameObject clone, SkinLook material)

@@ -186,6 +186,9 @@ public static class LevelBuilder
         v.kind = kind;
         v.size = LevelLoader.V3(box.size, file, field + ".size");
         v.isTrigger = trigger;
+        var collider = go.AddComponent<BoxCollider>();
+        collider.isTrigger = trigger;
+        collider.size = v.size;
         return go;
     }
 
@@ -236,16 +239,19 @@ public static class LevelBuilder
         {
             platform = Volume(root, "FinishPlatform", f.platform, VolumeKind.Platform, false, file, "finish.platform");
             var ps = platform.GetComponent<LevelVolume>()!.size;
-            // A slab with a low rim, so finished racers roll to a stop on it.
-            var slab = new PaintedShapes.Builder();
-            slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
+            // A slab with a low rim, so finished racers roll to a stop on it. The slab collides as the volume's
+            // box (no seams to roll over); the rim as a mesh of its own.
             float rim = 1.2f, t = 0.5f, top = ps.Y * 0.5f + rim * 0.5f;
             var rimColor = new Color(1f, 0.8f, 0.2f);
-            slab.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
-            slab.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
-            slab.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
-            var mesh = slab.ToMesh("finish platform");
-            Decor(platform, mesh, new TrackLook(), mesh.Clone());
+            var rims = new PaintedShapes.Builder();
+            rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
+            rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
+            rims.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
+            var rimMesh = rims.ToMesh("finish platform rim");
+            var slab = new PaintedShapes.Builder();
+            slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
+            slab.Add(rimMesh, Matrix4x4.Identity);
+            Decor(platform, slab.ToMesh("finish platform"), new TrackLook(), rimMesh);
         }
 
         // Loose cubes stacked on the platform (or behind the arch), in bright colours.
@@ -261,6 +267,9 @@ public static class LevelBuilder
             slot.kind = "looseCube";
             slot.size = new Vector3(0.6f);
             Decor(cube, PaintedShapes.Box(slot.size, palette[i % palette.Length]), new TrackLook());
+            // Solid, so racers rolling out on the platform meet the pile instead of passing through it; what
+            // blows it apart comes with the finish's behaviour.
+            cube.AddComponent<BoxCollider>().size = slot.size;
         }
         if (f.prize != null)
         {

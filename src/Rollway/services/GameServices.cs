@@ -31,13 +31,15 @@ public sealed class GameServices : IDisposable
 
     /// <summary>
     /// Builds the services and adds the advert SDK and analytics to the scene's systems. Without a presenter the
-    /// advert card runs headless and watches every advert to its end. Without web requests, real HTTP is used.
+    /// advert card is drawn over the scene, or, headless, watches every advert to its end on its own. Without web
+    /// requests, real HTTP is used.
     /// </summary>
     public static GameServices Create(Scene scene, AdsConfig config, string dataFolder, bool headless,
         IAdPresenter? presenter = null, IWebRequests? web = null, IRandom? random = null)
     {
+        presenter ??= headless ? new HeadlessAdPresenter() : new AdCardPresenter(scene);
         // The SDK draws from its own source so that advert timing never shifts a seeded race.
-        var ads = new LocalAdMediation(config.sdk, presenter ?? new HeadlessAdPresenter(), random ?? new SystemRandomSource());
+        var ads = new LocalAdMediation(config.sdk, presenter, random ?? new SystemRandomSource());
         var analytics = new LocalAnalytics(Path.Combine(dataFolder, LocalAnalytics.FileName), config.analytics.sendIntervalSeconds);
         HttpWebRequests? owned = null;
         if (web == null)

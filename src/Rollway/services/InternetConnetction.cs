@@ -11,6 +11,18 @@ public interface IIndicatorPicture
     Color color { get; set; }
 }
 
+/// <summary>The indicator drawn as a UI image.</summary>
+public sealed class ImageIndicator(Rollway.Engine.UI.Image image) : IIndicatorPicture
+{
+    public bool enabled => image.enabled;
+
+    public Color color
+    {
+        get => image.color;
+        set => image.color = value;
+    }
+}
+
 /// <summary>
 /// Keeps a running answer to whether the internet is reachable by probing a public address over and over, and
 /// shows it on an indicator picture. Nothing waits on the answer; the advert manager reads it into its events.

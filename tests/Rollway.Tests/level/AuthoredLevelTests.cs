@@ -152,4 +152,20 @@ public class AuthoredLevelTests
         // the whole level fits the on-screen budget even before culling
         Assert.InRange(drawn, 1, 40_000);
     }
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_pillar_pierces_the_track_balls_roll_on(string level)
+    {
+        var (_, geo, file) = Build(level);
+        foreach (var s in file.scenery.Where(s => s.kind == SceneryKind.pillar))
+        {
+            var top = new Vector3(s.position![0], s.position[1] + s.size![1], s.position[2]);
+            float r = s.size[0] * 0.4f;
+            foreach (var off in new[] { Vector3.Zero, new(r, 0, 0), new(-r, 0, 0), new(0, 0, r), new(0, 0, -r) })
+            {
+                var d = geo.DownToSurface(top + off + new Vector3(0, 6, 0), out _);
+                Assert.True(d == null || d <= 6.05f, $"{level}: the pillar at {top} stands {d - 6:0.00} above the track there");
+            }
+        }
+    }
 }

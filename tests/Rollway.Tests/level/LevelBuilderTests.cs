@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Splines;
 
 namespace Rollway.Tests.level;
@@ -73,5 +74,34 @@ public class LevelBuilderTests
         Assert.Equal(collision, layout.meshC.combined.Sum(c => c.collisionMesh!.triangleCount));
         Assert.All(pieces, p => Assert.False(p.drawn || p.collides));
         Assert.All(layout.splineMeshes, t => Assert.False(t.enabled));
+    }
+    [Fact]
+    public void Volumes_and_loose_cubes_collide_as_boxes_of_their_size_triggers_where_nothing_may_push()
+    {
+        var json = LevelLoaderTests.Valid.Replace("\"fall\":", "\"bouncers\": [{ \"position\": [2, 0, 10], \"size\": [1, 2, 1] }], \"fall\":");
+        var (scene, layout) = Build(json);
+        var volumes = scene.FindObjectsOfType<LevelVolume>();
+        Assert.Contains(volumes, v => v.kind == VolumeKind.Bouncer);
+        foreach (var v in volumes)
+        {
+            var box = v.GetComponent<BoxCollider>()!;
+            Assert.Equal(v.size, box.size);
+            Assert.Equal(v.kind is not (VolumeKind.Bouncer or VolumeKind.Platform), box.isTrigger);
+        }
+        Assert.Equal(LevelBuilder.BounceTag, Assert.Single(layout.bouncers).tag);
+        Assert.True(layout.fall!.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(layout.finishTrigger!.GetComponent<BoxCollider>()!.isTrigger);
+        // the loose cubes on the platform are solid too, so balls meet the pile
+        var cubes = scene.FindObjectsOfType<LevelSlot>().Where(s => s.kind == "looseCube").ToList();
+        Assert.Equal(3, cubes.Count);
+        Assert.All(cubes, c => Assert.False(c.GetComponent<BoxCollider>()!.isTrigger));
+    }
+
+    [Fact]
+    public void A_level_number_out_of_range_names_the_levels_there_are()
+    {
+        int n = LevelLoader.LevelFiles().Length;
+        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
+        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Rollway.Engine;
 using Rollway.Engine.Sdk;
 
@@ -128,4 +129,17 @@ internal sealed class FakePicture : IIndicatorPicture
             sets.Add(value);
         }
     }
+}
+
+/// <summary>The lines of an analytics.jsonl as "name key=value …" texts (integers marked with #); each has a timestamp.</summary>
+internal static class AnalyticsFile
+{
+    public static string[] Read(string path) => File.ReadAllLines(path).Select(line =>
+    {
+        using var doc = JsonDocument.Parse(line);
+        Assert.True(doc.RootElement.TryGetProperty("timestamp", out _), $"no timestamp: {line}");
+        var ps = doc.RootElement.GetProperty("parameters").EnumerateObject()
+            .Select(p => p.Value.ValueKind == JsonValueKind.Number ? $"{p.Name}=#{p.Value.GetInt32()}" : $"{p.Name}={p.Value.GetString()}");
+        return $"{doc.RootElement.GetProperty("name").GetString()} {string.Join(' ', ps)}";
+    }).ToArray();
 }

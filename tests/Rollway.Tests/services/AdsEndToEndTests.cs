@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Rollway.Engine;
 using Rollway.Engine.Sdk;
 
@@ -48,13 +47,7 @@ public sealed class AdsEndToEndTests : IDisposable
         services.Dispose();
 
         Assert.Equal([(true, RewardedAdType.MULTIPLY_COINS)], told);
-        var lines = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(line =>
-        {
-            using var doc = JsonDocument.Parse(line);
-            var ps = doc.RootElement.GetProperty("parameters").EnumerateObject()
-                .Select(p => p.Value.ValueKind == JsonValueKind.Number ? $"{p.Name}=#{p.Value.GetInt32()}" : $"{p.Name}={p.Value.GetString()}");
-            return $"{doc.RootElement.GetProperty("name").GetString()} {string.Join(' ', ps)}";
-        }).ToArray();
+        var lines = AnalyticsFile.Read(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Equal(
         [
             "level_start level_number=#2",

@@ -14,38 +14,95 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    [DisplayFact]
-    public void DemoSceneRendersAPictureThatIsNotBlank()
+    /// <summary>Runs a demo in a child process, so a crash in native code cannot take the test host down.</summary>
+    private static (int w, int h, byte[] rgb) Screenshot(string demo, params string[] more)
     {
         var dll = typeof(Rollway.RenderDemo).Assembly.Location;
-        var png = Path.Combine(Path.GetTempPath(), $"rollway-smoke-{Environment.ProcessId}.png");
+        var png = Path.Combine(Path.GetTempPath(), $"rollway-smoke-{demo}-{Environment.ProcessId}.png");
         File.Delete(png);
-        // In a child process, so a crash in native code cannot take the test host down.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--demo", "render", "--screenshot", png, "--frames", "30", "--no-vsync" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--demo", demo, "--screenshot", png }.Concat(more)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the demo did not finish in time");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result}{stderr.Result}");
         Assert.True(File.Exists(png));
-
-        var (w, h, rgb) = Png.Decode(File.ReadAllBytes(png));
+        var picture = Png.Decode(File.ReadAllBytes(png));
         File.Delete(png);
+        return picture;
+    }
+
+    /// <summary>How many of the samples of a region pass <paramref name="test"/>, and how many there were.</summary>
+    private static (int hits, int total) Count(int w, byte[] rgb, int x0, int x1, int y0, int y1, Func<int, int, int, bool> test)
+    {
+        int hits = 0, total = 0;
+        for (int y = y0; y < y1; y += 4)
+            for (int x = x0; x < x1; x += 4)
+            {
+                int i = (y * w + x) * 3;
+                total++;
+                if (test(rgb[i], rgb[i + 1], rgb[i + 2])) hits++;
+            }
+        return (hits, total);
+    }
+
+    [DisplayFact]
+    public void DemoSceneRendersAPictureThatIsNotBlank()
+    {
+        var (w, h, rgb) = Screenshot("render", "--frames", "30", "--no-vsync");
         Assert.Equal((1280, 720), (w, h));
         var colours = new HashSet<int>();
         for (int i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
         Assert.True(colours.Count > 2000, $"only {colours.Count} distinct colours");
         // The lower middle of the picture is the lit track, not the sky's clear colour.
-        int differs = 0, total = 0;
-        for (int y = h * 2 / 3; y < h; y += 4)
-            for (int x = w / 3; x < w * 2 / 3; x += 4)
-            {
-                int i = (y * w + x) * 3;
-                total++;
-                if (rgb[i + 2] > rgb[i] + 40) differs++; // blue track against a warm horizon
-            }
+        var (differs, total) = Count(w, rgb, w / 3, w * 2 / 3, h * 2 / 3, h, (r, g, b) => b > r + 40); // blue track against a warm horizon
         Assert.True(differs > total / 2, $"{differs} of {total} samples look like the track");
+    }
+
+    [DisplayFact]
+    public void The_advert_demo_shows_a_rewarded_card_over_the_scene()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollway-smoke-ads-").FullName;
+        try
+        {
+            var (w, h, rgb) = Screenshot("ads", "--frames", "120", "--data-dir", dir);
+            // The rewarded card's warm face fills the middle column beside its picture, top to bottom...
+            var (warm, total) = Count(w, rgb, w / 2 - 280, w / 2 - 272, h / 5, h * 4 / 5, (r, g, b) => r > 200 && r > b + 100);
+            Assert.True(warm > total * 9 / 10, $"{warm} of {total} samples look like the rewarded card");
+            // ...with the race picture's sky and sea in it, and the dimmed scene around it.
+            var (blue, inPicture) = Count(w, rgb, w / 2 - 200, w / 2 + 200, h / 4, h / 2, (r, g, b) => b > r + 40);
+            Assert.True(blue > inPicture / 2, $"{blue} of {inPicture} samples look like the picture");
+            var (dim, aside) = Count(w, rgb, 20, 300, h / 4, h / 2, (r, g, b) => r < 150 && g < 150 && b < 170);
+            Assert.True(dim > aside * 9 / 10, $"{dim} of {aside} samples beside the card look dimmed");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void SkinsDemoDrawsEveryBallOverTheSky()
+    {
+        var (w, h, rgb) = Screenshot("skins", "--frames", "20", "--no-vsync");
+        int balls = Rollway.Catalogue.Load().BallSkins.Count;
+        int Diff(int x, int y, int sx, int sy)
+        {
+            int i = (y * w + x) * 3, j = (sy * w + sx) * 3;
+            return Math.Abs(rgb[i] - rgb[j]) + Math.Abs(rgb[i + 1] - rgb[j + 1]) + Math.Abs(rgb[i + 2] - rgb[j + 2]);
+        }
+        for (int b = 0; b < balls; b++)
+        {
+            var at = Rollway.SkinsDemo.BallCell(b, balls);
+            int cx = (int)(at.X * w), cy = (int)(at.Y * h);
+            // The sky at the same height, half a cell aside, against the patch where the ball is drawn.
+            int sx = cx + (int)(w * 0.055f), most = 0;
+            for (int dy = -6; dy <= 6; dy += 2)
+                for (int dx = -6; dx <= 6; dx += 2)
+                    most = Math.Max(most, Diff(cx + dx, cy + dy, sx, cy));
+            Assert.True(most > 90, $"ball {b} at ({cx}, {cy}) is not drawn: it differs from the sky by only {most}");
+        }
     }
 }
 

@@ -62,7 +62,7 @@ public class MeshCombinerTests
     }
 
     [Fact]
-    public void The_vertex_limit_splits_and_welding_joins_shared_edges()
+    public void The_vertex_limit_splits_the_drawn_meshes_and_welding_joins_the_collision_across_them()
     {
         var scene = new Scene { RethrowHookExceptions = true };
         var root = scene.CreateObject("root");
@@ -75,8 +75,11 @@ public class MeshCombinerTests
         combiner.CombineNow();
         Assert.Equal(3, combiner.combined.Count);
         Assert.Equal(10, combiner.combined.Sum(c => c.renderMesh.triangleCount));
-        // two quads in a row share an edge: 6 welded positions, not 8
-        Assert.Equal(6, combiner.combined[0].collisionMesh!.vertexCount);
+        // the drawn chunks are cut at the limit, but the surface collides as one: five quads in a row share
+        // their edges, 12 welded positions, not 20, carried by the first chunk alone
+        Assert.Equal(12, combiner.combined[0].collisionMesh!.vertexCount);
+        Assert.Equal(10, combiner.combined[0].collisionMesh!.triangleCount);
+        Assert.All(combiner.combined.Skip(1), c => Assert.False(c.collides));
         Assert.True(combiner.combined.All(c => c.renderMesh.vertexCount <= 8));
     }
 

@@ -4,6 +4,7 @@ using Rollway.Engine.Splines;
 
 namespace Rollway.Tests.Engine.Splines;
 
+[Collection(nameof(Rollway.Tests.AllocationCollection))]
 public class SplineTests
 {
     private static Spline NewSpline(params (Vector3 pos, Vector3 dir)[] nodes)

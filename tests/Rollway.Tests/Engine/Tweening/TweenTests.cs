@@ -4,6 +4,7 @@ using Rollway.Engine.Tweening;
 
 namespace Rollway.Tests.Engine.Tweening;
 
+[Collection(nameof(Rollway.Tests.AllocationCollection))]
 public class TweenTests
 {
     private const float Dt = 0.1f;

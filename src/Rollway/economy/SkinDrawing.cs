@@ -1,0 +1,260 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+
+namespace Rollway;
+
+/// <summary>
+/// Turns looks into what the renderer draws: one unit mesh per shape, one painted texture and one material per
+/// look surface, one icon per look, all built on first use and shared by every clone in the scene. A
+/// <see cref="SkinLookView"/> asks for its renderer here when it wakes and whenever its look or material changes.
+/// </summary>
+public sealed class SkinDrawing
+{
+    /// <summary>A ribbon's width at its tail, as a share of its width at the head.</summary>
+    public const float RibbonTailShare = 0.35f;
+
+    /// <summary>Opacity at a ribbon's tail; the look's own colours can fade it further.</summary>
+    public const float RibbonTailAlpha = 0.3f;
+
+    private readonly Dictionary<LookShape, Mesh> _meshes = new();
+    private readonly Dictionary<SkinLook, Texture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SkinLook, Material> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SkinLook, Texture> _icons = new(ReferenceEqualityComparer.Instance);
+    private ClothWave? _cloth;
+
+    public static SkinDrawing Of(Scene scene)
+    {
+        var d = scene.GetSystem<SkinDrawing>();
+        if (d != null) return d;
+        d = new SkinDrawing();
+        scene.AddSystem(d);
+        return d;
+    }
+
+    /// <summary>How many meshes, textures, materials and icons were built so far (each once per key).</summary>
+    public int meshesBuilt => _meshes.Count;
+    public int texturesBuilt => _textures.Count;
+    public int materialsBuilt => _materials.Count;
+    public int iconsBuilt => _icons.Count;
+
+    // ---- shared resources ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The unit mesh of a shape (see <see cref="LookShape"/>), with u = ½ of round shapes facing +Z, the ball's
+    /// front, so discs, stars and faces painted in the middle of the picture look forwards. Null for ribbons.
+    /// </summary>
+    public Mesh? MeshFor(LookShape shape)
+    {
+        if (shape == LookShape.Ribbon) return null;
+        if (_meshes.TryGetValue(shape, out var mesh)) return mesh;
+        mesh = shape switch
+        {
+            LookShape.Box => Shapes.Box(1f),
+            LookShape.Cylinder => FrontAtU(Shapes.Cylinder(0.5f, 1f, 24)),
+            LookShape.Cone => FrontAtU(Shapes.Cone(0.5f, 1f, 24)),
+            LookShape.Capsule => FrontAtU(Shapes.Capsule(0.3f, 1f, 20, 6)),
+            LookShape.Torus => FrontAtU(Shapes.Torus(0.4f, 0.1f, 40, 12)),
+            LookShape.Quad => Shapes.Quad(1f, 1f),
+            LookShape.FlagCloth => Centred(Shapes.FlagCloth(1f, 2f / 3f, 16, 8)),
+            _ => FrontAtU(Shapes.Sphere(0.5f, 32, 16)),
+        };
+        mesh.name = "skin " + shape;
+        _meshes[shape] = mesh;
+        if (shape == LookShape.FlagCloth) _cloth = new ClothWave(mesh);
+        return mesh;
+    }
+
+    // Round shapes put u = ½ at −X; a quarter turn about Y brings it to +Z.
+    private static Mesh FrontAtU(Mesh m)
+    {
+        var v = m.vertices;
+        var n = m.normals;
+        var moved = new Vector3[v.Length];
+        var turned = new Vector3[n.Length];
+        for (int i = 0; i < v.Length; i++) moved[i] = new Vector3(v[i].Z, v[i].Y, -v[i].X);
+        for (int i = 0; i < n.Length; i++) turned[i] = new Vector3(n[i].Z, n[i].Y, -n[i].X);
+        m.vertices = moved;
+        m.normals = turned;
+        return m;
+    }
+
+    // The cloth's hoist sits on x = 0; a look's unit box is centred on its origin. Its normals cannot follow the
+    // wave (that would upload the whole mesh every frame), so they lean a little to the sky: a flag facing the
+    // viewer is then not left in the shade of a high sun.
+    private static Mesh Centred(Mesh m)
+    {
+        var v = m.vertices;
+        var moved = new Vector3[v.Length];
+        var lean = new Vector3[v.Length];
+        var up = Vector3.Normalize(new Vector3(0, 0.55f, -1f));
+        for (int i = 0; i < v.Length; i++)
+        {
+            moved[i] = v[i] - new Vector3(0.5f, 0, 0);
+            lean[i] = up;
+        }
+        m.vertices = moved;
+        m.normals = lean;
+        return m;
+    }
+
+    /// <summary>The picture of a look's surface, painted by <see cref="SkinPainter"/> at a size that suits its shape.</summary>
+    public Texture TextureFor(SkinLook surface)
+    {
+        if (_textures.TryGetValue(surface, out var t)) return t;
+        var (w, h) = surface.shape switch
+        {
+            LookShape.Ribbon => (128, 32),
+            LookShape.Box or LookShape.Quad => (128, 128),
+            LookShape.FlagCloth => (192, 128),
+            _ => (256, 128),
+        };
+        var pixels = new Color[w * h];
+        SkinPainter.Paint(surface, w, h, pixels);
+        t = new Texture(w, h, "skin " + surface.pattern)
+        {
+            wrap = surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat,
+        };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, pixels[y * w + x]);
+        t.Apply();
+        _textures[surface] = t;
+        return t;
+    }
+
+    /// <summary>The material of a look's surface: its painted texture, lit as its surface kind asks.</summary>
+    public Material MaterialFor(SkinLook surface)
+    {
+        if (_materials.TryGetValue(surface, out var m)) return m;
+        m = new Material(Color.white, "skin " + surface.pattern + " " + surface.texture)
+        {
+            texture = TextureFor(surface),
+            doubleSided = surface.shape is LookShape.FlagCloth or LookShape.Quad,
+            blend = HasSeeThrough(surface) ? BlendMode.Alpha : BlendMode.Opaque,
+        };
+        var kind = Surface.Of(surface.texture);
+        m.specular = kind.specular;
+        m.shininess = kind.shininess;
+        m.unlit = kind.unlit;
+        m.color = new Color(kind.albedo, kind.albedo, kind.albedo);
+        _materials[surface] = m;
+        return m;
+    }
+
+    /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
+    public Texture IconFor(SkinLook look)
+    {
+        if (_icons.TryGetValue(look, out var icon)) return icon;
+        icon = SkinIcon.Draw(this, look);
+        _icons[look] = icon;
+        return icon;
+    }
+
+    private static bool HasSeeThrough(SkinLook look)
+    {
+        foreach (var c in look.Colors)
+            if (c.a < 0.99f) return true;
+        return false;
+    }
+
+    /// <summary>How a surface kind takes the light, shared by the renderer's materials and the icons.</summary>
+    internal readonly record struct Surface(float specular, float shininess, float albedo, bool unlit)
+    {
+        public static Surface Of(LookTexture kind) => kind switch
+        {
+            LookTexture.Matte => new Surface(0.04f, 8f, 1f, false),
+            LookTexture.Metal => new Surface(1.4f, 45f, 0.9f, false),
+            LookTexture.Glow => new Surface(0f, 1f, 1f, true),
+            _ => new Surface(0.55f, 40f, 1f, false),
+        };
+    }
+
+    // ---- dressing views --------------------------------------------------------------------------------------
+
+    /// <summary>Gives a view the renderer its look asks for: a mesh and material, or a ribbon trail.</summary>
+    public void Dress(SkinLookView view)
+    {
+        var go = view.gameObject;
+        var look = view.look;
+        if (look.shape == LookShape.Ribbon)
+        {
+            RemoveMesh(go);
+            var trail = go.GetComponent<TrailRenderer>() ?? go.AddComponent<TrailRenderer>();
+            var surface = view.Surface;
+            float scale = MathF.Max(0.01f, view.transform.lossyScale.X);
+            trail.time = look.time;
+            trail.startWidth = look.width * scale;
+            trail.endWidth = look.width * scale * RibbonTailShare;
+            trail.minVertexDistance = 0.05f * scale;
+            trail.texture = TextureFor(surface);
+            trail.startColor = Color.white;
+            trail.endColor = new Color(1, 1, 1, RibbonTailAlpha);
+            trail.blend = BlendMode.Alpha;
+            return;
+        }
+        var old = go.GetComponent<TrailRenderer>();
+        if (old != null) go.scene.DestroyImmediate(old);
+        var filter = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
+        var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
+        filter.mesh = MeshFor(look.shape);
+        renderer.material = MaterialFor(view.Surface);
+        var wave = go.GetComponent<SkinClothWave>();
+        if (look.shape == LookShape.FlagCloth)
+        {
+            (wave ?? go.AddComponent<SkinClothWave>()).cloth = _cloth;
+        }
+        else if (wave != null) go.scene.DestroyImmediate(wave);
+    }
+
+    private static void RemoveMesh(GameObject go)
+    {
+        go.scene.DestroyImmediate(go.GetComponent<MeshRenderer>());
+        go.scene.DestroyImmediate(go.GetComponent<MeshFilter>());
+        go.scene.DestroyImmediate(go.GetComponent<SkinClothWave>());
+    }
+
+    /// <summary>
+    /// The one cloth mesh that every flag look shares: waved once a frame however many flags show it, so every
+    /// flag in the scene flutters in the same wind.
+    /// </summary>
+    internal sealed class ClothWave(Mesh mesh)
+    {
+        private readonly Vector3[] _rest = (Vector3[])mesh.vertices.Clone();
+        private readonly Vector3[] _work = new Vector3[mesh.vertexCount];
+        private float _waved = float.NaN;
+
+        public const float Amplitude = 0.07f;
+        public const float Frequency = 1.6f;
+        public const float Wavelength = 0.8f;
+
+        public Mesh mesh { get; } = mesh;
+
+        public void Wave(float t)
+        {
+            if (t == _waved) return;
+            _waved = t;
+            Shape(_rest, _work, t);
+            mesh.SetVertices(_work);
+        }
+
+        /// <summary>The cloth at time <paramref name="t"/>: still at the hoist (x = −½), waving more towards the fly.</summary>
+        public static void Shape(ReadOnlySpan<Vector3> rest, Span<Vector3> into, float t)
+        {
+            for (int i = 0; i < rest.Length; i++)
+            {
+                var p = rest[i];
+                float k = p.X + 0.5f;
+                float phase = (k / Wavelength - t * Frequency) * MathF.PI * 2;
+                into[i] = new Vector3(p.X, p.Y - k * k * Amplitude * 0.4f, p.Z + MathF.Sin(phase + p.Y * 0.8f) * Amplitude * k);
+            }
+        }
+    }
+}
+
+/// <summary>Waves the shared flag cloth of the object's look (once a frame for all flags).</summary>
+public sealed class SkinClothWave : Component
+{
+    internal SkinDrawing.ClothWave? cloth;
+
+    protected override void Update() => cloth?.Wave(Time.time);
+}

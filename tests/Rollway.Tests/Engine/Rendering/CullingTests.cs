@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+
+namespace Rollway.Tests.Engine.RenderingTests;
+
+public class CullingTests
+{
+    [Fact]
+    public void Only_pieces_in_the_view_count_and_a_long_mesh_is_culled_piece_by_piece()
+    {
+        var scene = new Scene(new SystemRandomSource(1)) { RethrowHookExceptions = true };
+        var cam = scene.CreateObject("cam").AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.farClipPlane = 1000;
+        var box = Shapes.Box();
+        void Place(string name, Vector3 at, Mesh mesh)
+        {
+            var go = scene.CreateObject(name);
+            go.transform.position = at;
+            go.AddComponent<MeshFilter>().mesh = mesh;
+            go.AddComponent<MeshRenderer>();
+        }
+        Place("ahead", new Vector3(0, 0, 10), box);
+        Place("behind", new Vector3(0, 0, -10), box);
+        Place("aside", new Vector3(200, 0, 10), box);
+        Assert.Equal(box.triangleCount, RenderCulling.VisibleTriangles(scene, cam));
+
+        // a strip running far behind and ahead: only its pieces ahead of the camera are drawn
+        var strip = Strip(10000);
+        Place("strip", new Vector3(0, -2, 0), strip);
+        int seen = RenderCulling.VisibleTriangles(scene, cam) - box.triangleCount;
+        Assert.InRange(seen, 1, strip.triangleCount * 3 / 4);
+    }
+
+    /// <summary>A flat strip along z from −1000 to 1000 in quads of 1 unit: several renderer pieces long.</summary>
+    private static Mesh Strip(int quads)
+    {
+        var v = new Vector3[(quads + 1) * 2];
+        for (int i = 0; i <= quads; i++)
+        {
+            float z = -1000f + 2000f * i / quads;
+            v[i * 2] = new Vector3(-1, 0, z);
+            v[i * 2 + 1] = new Vector3(1, 0, z);
+        }
+        var t = new int[quads * 6];
+        for (int i = 0; i < quads; i++)
+        {
+            int a = i * 2;
+            t[i * 6] = a; t[i * 6 + 1] = a + 2; t[i * 6 + 2] = a + 1;
+            t[i * 6 + 3] = a + 1; t[i * 6 + 4] = a + 2; t[i * 6 + 5] = a + 3;
+        }
+        return new Mesh("strip") { vertices = v, triangles = t };
+    }
+}
