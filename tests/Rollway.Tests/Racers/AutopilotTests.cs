@@ -110,6 +110,8 @@ public class AutopilotTests
             Assert.Equal([1, 2, 3, 4, 5, 6], racers.Select(x => x.GetProperty("place").GetInt32()).Order());
             Assert.Single(racers, x => x.GetProperty("name").GetString() == "You");
             Assert.All(racers, x => Assert.False(string.IsNullOrEmpty(x.GetProperty("name").GetString())));
+            // Whole races: every racer, the autopilot's ball included, crossed the finish.
+            Assert.All(racers, x => Assert.True(x.GetProperty("finishTime").GetSingle() > 5f));
         }
     }
 }
