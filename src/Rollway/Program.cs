@@ -24,6 +24,7 @@ public static class Program
         ["render"] = RenderDemo.Build,
         ["skins"] = SkinsDemo.Build,
         ["ads"] = AdsDemo.Build,
+        ["physics"] = TrialScene.BuildDemo,
     };
 
     public static int Main(string[] args)
@@ -83,7 +84,7 @@ public static class Program
             return SceneHost.Run(demo(options), options);
         }
 
-        if (options.Trial != null) return SceneHost.Run(TrialScene.Build(options), options);
+        if (options.Trial != null) return SceneHost.Run(RaceTrial.Build(options), options);
         if (options.Autoplay) return options.Headless ? AutoplayRaces.RunHeadless(options) : AutoplayRaces.RunWindow(options);
 
         var dataDir = DataFolder.Resolve(options.DataDir);

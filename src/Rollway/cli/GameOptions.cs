@@ -34,8 +34,8 @@ public sealed class GameOptions
           --races N            number of races to run, then exit (with --headless)
           --seed S             seed of the random source, for repeatable runs
           --level N            start at level N (1-based)
-          --trial N            the physics trial scene on level N
-          --demo NAME          a showcase scene (render, skins, ads)
+          --trial N            one race on level N against the bots (--autoplay: the autopilot steers)
+          --demo NAME          a showcase scene (render, skins, ads, physics: balls on --level N)
           --screenshot FILE    render the frames given by --frames, save a PNG picture, exit
           --frames N           how many frames to run before --screenshot or in a bench
           --no-vsync           do not wait for the display's refresh

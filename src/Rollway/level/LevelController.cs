@@ -94,6 +94,8 @@ public class LevelController : Component
             var point = spawnPoints[i];
             var go = Instantiate(botPrefab!, point.transform.position, System.Numerics.Quaternion.Identity);
             var bot = go.GetComponent<BotController>()!;
+            // Level templates are made before the race's screen exists: bots show their tags where the player's is.
+            if (bot.botNameController != null) bot.botNameController.tagCanvas ??= player?.botNameController?.tagCanvas;
             bot.SetBotInfo(info);
             bot.Initialize(this, GetSparkle, skinManager, namesManager);
             bot.SetSpawnPoint(point);

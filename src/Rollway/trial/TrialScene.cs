@@ -7,15 +7,16 @@ using Rollway.Engine.UI;
 namespace Rollway;
 
 /// <summary>
-/// The physics trial (--trial N): level N with balls dropped at its spawn points, rolling under gravity and pushed
-/// along its first route, seen by a camera that orbits the pack. Track feel is tuned here before racers exist.
+/// The physics trial (--demo physics --level N): level N with balls dropped at its spawn points, rolling under
+/// gravity and pushed along its first route, seen by a camera that orbits the pack. Track feel is tuned here before racers exist.
 /// </summary>
 public static class TrialScene
 {
     /// <summary>A built trial: its scene, the level and the balls.</summary>
     public sealed record Run(Scene scene, LevelLayout layout, TrialBall[] balls, OrbitCamera camera);
 
-    public static Scene Build(GameOptions options) => Build(options.Trial ?? 1, TrialSettings.Load(), options.Seed ?? 1).scene;
+    /// <summary>--demo physics [--level N]: the balls on level N, before racers (the race itself is --trial N).</summary>
+    public static Scene BuildDemo(GameOptions options) => Build(options.Level ?? 1, TrialSettings.Load(), options.Seed ?? 1).scene;
 
     public static Run Build(int level, TrialSettings settings, int seed = 1)
     {
@@ -99,7 +100,7 @@ public static class TrialScene
     public static GroundQuery GroundBelow(Scene scene, GameObject ball) => (from, max) =>
         PhysicsWorld.Raycast(scene, from, -Vector3.UnitY, out var hit, max, ball) ? hit.point.Y : null;
 
-    private static void Caption(Scene scene, string title, string hint)
+    internal static void Caption(Scene scene, string title, string hint)
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

@@ -56,6 +56,20 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void Bots_draw_their_tags_where_the_players_tag_is_drawn()
+    {
+        using var f = new LevelFixture(botCount: 2);
+        var canvas = f.scene.CreateObject("Tags").AddComponent<Rollway.Engine.UI.Canvas>();
+        f.player.botNameController!.tagCanvas = canvas.transform;
+        f.Initialize();
+        Assert.All(f.Bots, b =>
+        {
+            Assert.Same(canvas.transform, b.botNameController!.tagCanvas);
+            Assert.Same(canvas.transform, b.botNameController.label!.transform.parent);
+        });
+    }
+
+    [Fact]
     public void Reset_leaves_only_the_player_and_the_next_initialize_rebuilds_the_list()
     {
         using var f = new LevelFixture(botCount: 5);
