@@ -11,15 +11,15 @@ namespace Rollway;
 public sealed class PlayerMarker : Component
 {
     public Transform? target;
-    public float height = 1.35f;
-    public float bob = 0.08f;
+    public float height = 0.95f;
+    public float bob = 0.06f;
 
     public static PlayerMarker Create(Scene scene, Transform target, float ballRadius)
     {
         var go = scene.CreateObject("PlayerMarker");
         var arrow = scene.CreateObject("Arrow", go.transform);
         arrow.transform.localRotation = Mathx.Euler(180f, 0, 0);
-        arrow.AddComponent<MeshFilter>().mesh = Shapes.Cone(0.22f, 0.4f, 16);
+        arrow.AddComponent<MeshFilter>().mesh = Shapes.Cone(0.17f, 0.3f, 16);
         arrow.AddComponent<MeshRenderer>().material = new Material(new Color(1f, 0.78f, 0.1f), "player marker")
         {
             emission = new Color(0.45f, 0.3f, 0f),
@@ -27,7 +27,7 @@ public sealed class PlayerMarker : Component
         };
         var m = go.AddComponent<PlayerMarker>();
         m.target = target;
-        m.height = ballRadius + 0.85f;
+        m.height = ballRadius + 0.45f;
         m.Follow();
         return m;
     }
