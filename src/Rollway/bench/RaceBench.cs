@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Rollway.Engine;
+using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
@@ -20,6 +21,7 @@ public static class RaceBench
     public static int Run(GameOptions options)
     {
         Log.ConsoleEnabled = false;
+        if (options.Trial != null) return RunWindow(options);
         int races = options.Races ?? 100;
         var assets = AutoplayRaces.Assets.Load();
         var r = Measure(assets, races, options.Seed ?? 1);
@@ -31,6 +33,51 @@ public static class RaceBench
         Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
                           $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"races\":{r.Races}}}");
+        return 0;
+    }
+
+    /// <summary>
+    /// --trial N: the trial race in the window with vsync off and the autopilot steering, measuring per frame the
+    /// scene step (update and physics) and the step with the draw submission, before the buffer swap.
+    /// </summary>
+    private static int RunWindow(GameOptions options)
+    {
+        if (!GameWindow.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"rollway: {why}");
+            return 3;
+        }
+        int frames = options.Frames ?? 1200;
+        const int warmup = 180; // past the countdown and the track merge
+        var scene = RaceTrial.Build(new GameOptions { Trial = options.Trial, Seed = options.Seed ?? 1, Autoplay = true, DataDir = options.DataDir });
+        var step = new long[frames];
+        var cpu = new long[frames];
+        int n = -warmup;
+        var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup });
+        window.frameEnded = t =>
+        {
+            if (n >= 0 && n < frames)
+            {
+                step[n] = t.stepTicks;
+                cpu[n] = t.cpuTicks;
+            }
+            n++;
+        };
+        int code = window.Run(scene);
+        scene.Clear();
+        if (code != 0) return code;
+        if (n < frames)
+        {
+            Console.Error.WriteLine($"rollway: the window closed after {Math.Max(0, n)} of {frames} measured frames");
+            return 1;
+        }
+        Array.Sort(step);
+        Array.Sort(cpu);
+        double stepMs = BenchStats.Percentile(step, 50) / 1000.0, cpuMs = BenchStats.Percentile(cpu, 50) / 1000.0;
+        double cpuP99 = BenchStats.Percentile(cpu, 99) / 1000.0;
+        Console.WriteLine($"race bench in the window: level {options.Trial}, {frames} frames after {warmup}, vsync off");
+        Console.WriteLine($"  scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms");
+        Console.WriteLine($"{{\"bench\":\"race_window\",\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)}}}");
         return 0;
     }
 
