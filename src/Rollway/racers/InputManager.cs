@@ -28,7 +28,7 @@ public class InputManager : Component
     public bool isPressed;
 
     /// <summary>Pixels per frame that a held arrow key drags (authored).</summary>
-    public float keyDragPixels = 20f;
+    public float keyDragPixels = 8f;
 
     /// <summary>Steers in place of the keys while no real touch is down.</summary>
     public IDragDriver? driver;

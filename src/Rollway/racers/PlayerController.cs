@@ -24,8 +24,8 @@ public class PlayerController : CharactersController
     public const float GroundProbeLength = 2f;
     public const float PathEndMargin = 2f;
 
-    public float maxSpeed = 14f;
-    public float force = 9f;
+    public float maxSpeed = 13.5f;
+    public float force = 22f;
     public float correctionCoef = 0.4f;
     public InputManager? inputManager;
     public CameraController? cameraController;
@@ -53,7 +53,7 @@ public class PlayerController : CharactersController
     public float curBusterTime;
     public bool onSpline;
     public float splineDistance;
-    public float offSplineVecocity = 6f;
+    public float offSplineVecocity = 600f;
     public bool onRaleTransition;
     public float raleMagnetTime = 0.3f;
     public Vector3 splineDir;

@@ -53,8 +53,8 @@ public sealed class RaceTuning
 
 public sealed class PlayerTuning
 {
-    public float maxSpeed = 14f;
-    public float force = 9f;
+    public float maxSpeed = 13.5f;
+    public float force = 22f;
     public float correctionCoef = 0.4f;
     public float swipeLenght = 1.2f;
     public float startForce = 250f;
@@ -62,9 +62,9 @@ public sealed class PlayerTuning
     public float busterPower = 22f;
     public float busterTIme = 3f;
     public float BoostSplineSpeed = 18f;
-    public float offSplineVecocity = 6f;
+    public float offSplineVecocity = 600f;
     public float raleMagnetTime = 0.3f;
-    public float mass = 1f;
+    public float mass = 120f;
     public float drag = 0.15f;
     public float angularDrag = 0.3f;
     public float radius = 0.5f;
@@ -115,8 +115,8 @@ public sealed class CameraTuning
     public float camOffsetTrigger = 7f;
     public float[] rigRotation = [0, 0, 0];
     public float[] pivotPosition = [0, 1.2f, 0];
-    public float[] cameraPosition = [0, 2.6f, -7.5f];
-    public float[] cameraRotation = [14, 0, 0];
+    public float[] cameraPosition = [0, 3.2f, -8.5f];
+    public float[] cameraRotation = [16, 0, 0];
     public float[] overviewPosition = [0, 9, -16];
 
     internal void Check(string file, string f)
@@ -134,18 +134,18 @@ public sealed class CameraTuning
 
 public sealed class InputTuning
 {
-    public float keyDragPixels = 18f;
+    public float keyDragPixels = 8f;
 }
 
 public sealed class AutopilotTuning
 {
     public float lookAhead = 7f;
-    public float forwardPixels = 22f;
-    public float steerPixelsPerUnit = 10f;
-    public float maxSteerPixels = 40f;
+    public float forwardPixels = 9f;
+    public float steerPixelsPerUnit = 4.1f;
+    public float maxSteerPixels = 16.4f;
     public float brakeAngle = 35f;
     public float brakeSpeed = 11f;
-    public float brakePixels = 20f;
+    public float brakePixels = 8.2f;
     public float skillMin = 0.66f;
     public float skillMax = 0.9f;
 

@@ -13,7 +13,9 @@ public class AutopilotTests
     /// <summary>A flat floor and a route: 30 units straight on, then a bend to the right, 20 units on.</summary>
     private static (PlayerRig rig, Autopilot pilot, Spline[] route) OnBendingRoute(float skill = 0.9f)
     {
-        var r = new PlayerRig(floor: true, gravity: true);
+        var tuning = PlayerRig.Tuning();
+        tuning.force = new PlayerTuning().force; // the authored gain the autopilot's drag is sized for
+        var r = new PlayerRig(floor: true, gravity: true, tuning);
         var go = r.scene.CreateObject("Route");
         var a = go.AddComponent<Spline>();
         a.Clear();

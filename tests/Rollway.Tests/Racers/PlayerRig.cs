@@ -23,7 +23,7 @@ internal sealed class PlayerRig : IDisposable
     {
         maxSpeed = 14.5f, force = 9f, correctionCoef = 0.4f, swipeLenght = 1.2f, startForce = 100f, maxYSpeed = 14f,
         busterPower = 22f, busterTIme = 1f, BoostSplineSpeed = 10f, offSplineVecocity = 5f, raleMagnetTime = 0.1f,
-        drag = 0f, angularDrag = 0f,
+        mass = 1f, drag = 0f, angularDrag = 0f,
     };
 
     public PlayerRig(bool floor, bool gravity = true, PlayerTuning? tuning = null)
