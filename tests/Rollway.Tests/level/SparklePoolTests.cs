@@ -2,6 +2,7 @@ using Rollway.Engine;
 
 namespace Rollway.Tests.level;
 
+[Collection(nameof(Rollway.Tests.AllocationCollection))]
 public class SparklePoolTests
 {
     private static (Scene scene, SparklePool pool) Pool(int count, float lifeTime = 0.5f)
