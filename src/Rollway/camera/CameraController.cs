@@ -70,7 +70,7 @@ public class CameraController : Component
     private static ParticleSystem SpeedLines(Scene scene, Transform cam)
     {
         var go = scene.CreateObject("SpeedLines", cam);
-        go.transform.localPosition = new Vector3(0, 0, 14f);
+        go.transform.localPosition = new Vector3(0, 0, 16f);
         go.transform.localRotation = Mathx.Euler(0, 180f, 0);
         var ps = go.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
@@ -78,13 +78,13 @@ public class CameraController : Component
         ps.simulationSpace = ParticleSpace.Local;
         ps.shape = ParticleShape.Cone;
         ps.spreadAngle = 4f;
-        ps.shapeRadius = 6f;
+        ps.shapeRadius = 7f;
         ps.startLifetime = new Vector2(0.25f, 0.45f);
         ps.startSpeed = new Vector2(28f, 40f);
-        ps.startSize = new Vector2(0.03f, 0.06f);
-        ps.rateOverTime = 60f;
-        ps.maxParticles = 64;
-        ps.colorOverLifeStart = new Color(1, 1, 1, 0.7f);
+        ps.startSize = new Vector2(0.07f, 0.14f);
+        ps.rateOverTime = 80f;
+        ps.maxParticles = 96;
+        ps.colorOverLifeStart = new Color(1, 1, 1, 0.6f);
         ps.colorOverLifeEnd = new Color(1, 1, 1, 0);
         return ps;
     }
