@@ -90,6 +90,17 @@ public sealed class Autopilot : IDragDriver
     {
         var s = _route[_index];
         var here = s.GetProjectionSample(s.transform.InverseTransformPoint(pos));
+        // Put back at an earlier spawn point, the ball is behind the spline it was on: step back to where it is.
+        while (_index > 0 && here.distance < 0.01f)
+        {
+            var prev = _route[_index - 1];
+            var back = prev.GetProjectionSample(prev.transform.InverseTransformPoint(pos));
+            if (Vector3.DistanceSquared(prev.transform.TransformPoint(back.location), pos) >=
+                Vector3.DistanceSquared(s.transform.TransformPoint(here.location), pos)) break;
+            _index--;
+            s = prev;
+            here = back;
+        }
         while (_index + 1 < _route.Length)
         {
             var next = _route[_index + 1];

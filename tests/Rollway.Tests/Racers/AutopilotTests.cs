@@ -55,6 +55,23 @@ public class AutopilotTests
     }
 
     [Fact]
+    public void PutBackOnAnEarlierSplineItFollowsTheRouteFromThere()
+    {
+        var (r, pilot, _) = OnBendingRoute();
+        using var __ = r;
+        r.Race(Vector3.Zero);
+        r.player.rb!.position = new Vector3(15f, 0.5f, 49f); // on the bend
+        r.Frames(2);
+        Assert.Equal(1, pilot.splineIndex);
+        r.spawn.transform.position = new Vector3(0f, 0.5f, 5f);
+        r.player.Respawn(); // back on the straight, the rig level again
+        r.Frames(2);
+        Assert.Equal(0, pilot.splineIndex);
+        Assert.True(pilot.TryGetDrag(out var drag));
+        Assert.True(drag.Y > 0 && MathF.Abs(drag.X) < 4f, $"drag {drag}"); // straight on, not towards the bend
+    }
+
+    [Fact]
     public void ItBrakesBeforeTheBendWhenFastAndNotOnTheStraight()
     {
         var (r, pilot, _) = OnBendingRoute();
