@@ -42,6 +42,29 @@ public class RaceLevelTests
         Assert.All(level.characters.Take(2), c => Assert.Equal("Bot", c.tag));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_track_merges_0_4_s_after_initialize_unless_the_template_comes_combined(bool combined)
+    {
+        var json = combined ? LevelLoaderTests.Valid.Replace("\"botCount\": 2,", "\"botCount\": 2, \"isCombined\": true,") : LevelLoaderTests.Valid;
+        var (scene, level) = Build(json);
+        int before = level.meshC!.combined.Count;
+        var player = LevelFixture.Player(scene);
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        names.names = ["Alpha", "Bravo", "Charlie"];
+        level.Initialize(null, null, level.meshC, null, player, null, names, null, null);
+
+        scene.Run(15); // 0.3 s
+        Assert.Equal(before, level.meshC.combined.Count);
+        Assert.All(level.splineMeshes, t => Assert.Equal(!combined, t!.enabled));
+        scene.Run(10); // 0.5 s
+        Assert.True(level.meshC.combined.Count > 0);
+        if (combined) Assert.Equal(before, level.meshC.combined.Count); // merged once, when the template was built
+        Assert.All(level.splineMeshes, t => Assert.False(t!.enabled));
+        Assert.All(level.extruders, e => Assert.All(e.pieces, p => Assert.False(p.drawn)));
+    }
+
     [Fact]
     public void Broken_bot_tuning_names_the_file_and_field()
     {
