@@ -91,10 +91,9 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         Log.Info($"Rollway starting; data folder {dataDir}");
-        var settings = SettingsStore.Open(dataDir);
-        _ = settings;
-
-        Console.WriteLine("Rollway: the playable game is not assembled yet; only the engine and its benchmark run so far (try: bench engine).");
-        return 0;
+        // Until the start screen, shop and finish panel exist, playing is racing: level after level, from --level.
+        int first = options.Level ?? 1;
+        LevelStage.FileOf(first);
+        return SceneHost.Run(RaceTrial.Build(options, first, options.Races ?? -1), options);
     }
 }

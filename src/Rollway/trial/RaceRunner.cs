@@ -61,6 +61,9 @@ public sealed class RaceRunner : Component
     /// <summary>Told of every race's result.</summary>
     public Action<RaceResult>? onRaceEnd;
 
+    /// <summary>Told when a level has been cloned and initialised, before its countdown.</summary>
+    public Action<LevelController>? onLevelLoaded;
+
     /// <summary>Races left to run; negative runs for ever (attract mode).</summary>
     public int racesLeft = -1;
 
@@ -167,6 +170,7 @@ public sealed class RaceRunner : Component
         var route = level.GetRandomWay().splines;
         autopilot?.Begin(p, cam, route);
         scene.Tweens.DelayedCall(CountdownSeconds, StartRace).SetLink(go);
+        onLevelLoaded?.Invoke(level);
     }
 
     private void StartRace()

@@ -11,10 +11,12 @@ namespace Rollway;
 /// </summary>
 public static class RaceTrial
 {
-    public static Scene Build(GameOptions options)
+    public static Scene Build(GameOptions options) => Build(options, options.Trial ?? 1, 1);
+
+    /// <summary>Races starting on <paramref name="level"/>, then the levels in turn; <paramref name="races"/> below 0 never stops.</summary>
+    public static Scene Build(GameOptions options, int level, int races)
     {
         var assets = AutoplayRaces.Assets.Load();
-        int level = options.Trial ?? 1;
         LevelStage.FileOf(level); // a level out of range stops with the range there is
         var scene = new Scene(new SystemRandomSource(options.Seed ?? Environment.TickCount));
         Input.Of(scene);
@@ -27,12 +29,16 @@ public static class RaceTrial
         runner.namesManager!.ReadFromFile(dataDir);
         if (runner.namesManager.names.Length == 0) runner.namesManager.names = assets.names;
         if (options.Autoplay) runner.UseAutopilot(new Autopilot(assets.tuning.autopilot, scene.Random));
-        runner.racesLeft = 1;
+        runner.racesLeft = races;
         runner.onRaceEnd = r => Log.Info(r.ToJson());
+        var caption = TrialScene.Caption(scene, "", "drag with the mouse to steer  ·  arrow keys or WASD work too");
+        runner.onLevelLoaded = lc =>
+        {
+            var layout = lc.GetComponent<LevelLayout>()!;
+            LevelStage.ApplySky(scene, layout);
+            caption.text = $"Level {runner.levelIndex + 1}: {layout.levelName}";
+        };
         runner.LoadLevel(level - 1);
-        var layout = runner.level!.GetComponent<LevelLayout>()!;
-        LevelStage.ApplySky(scene, layout);
-        TrialScene.Caption(scene, $"Level {level}: {layout.levelName}", "drag with the mouse to steer  ·  arrow keys or WASD work too");
         return scene;
     }
 }

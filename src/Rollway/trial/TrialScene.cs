@@ -100,15 +100,17 @@ public static class TrialScene
     public static GroundQuery GroundBelow(Scene scene, GameObject ball) => (from, max) =>
         PhysicsWorld.Raycast(scene, from, -Vector3.UnitY, out var hit, max, ball) ? hit.point.Y : null;
 
-    internal static void Caption(Scene scene, string title, string hint)
+    /// <summary>A title and a hint line in the top left corner; returns the title, for callers that change it.</summary>
+    internal static Text Caption(Scene scene, string title, string hint)
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Label(scene, canvas.transform, "Title", title, 64f, new Vector2(60f, -50f), new Vector2(1400f, 90f));
+        var t = Label(scene, canvas.transform, "Title", title, 64f, new Vector2(60f, -50f), new Vector2(1400f, 90f));
         Label(scene, canvas.transform, "Hint", hint, 34f, new Vector2(62f, -140f), new Vector2(1400f, 50f));
+        return t;
     }
 
-    private static void Label(Scene scene, Transform parent, string name, string text, float size, Vector2 at, Vector2 box)
+    private static Text Label(Scene scene, Transform parent, string name, string text, float size, Vector2 at, Vector2 box)
     {
         var go = scene.CreateObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
@@ -125,5 +127,6 @@ public static class TrialScene
         var outline = go.AddComponent<Outline>();
         outline.effectColor = new Color(0f, 0f, 0f, 0.75f);
         outline.effectDistance = new Vector2(3f, -3f);
+        return t;
     }
 }
