@@ -64,6 +64,7 @@ public static class RaceLevel
             var rb = cube.GetComponent<Rigidbody>() ?? cube.AddComponent<Rigidbody>();
             rb.mass = 0.3f;
             rb.isKinematic = true; // the pile waits for the blast
+            rb.restWhenStill = true; // and costs nothing while it waits
             finish.cubes.Add(rb);
         }
         var confetti = root.scene.CreateObject("Confetti", go.transform);
