@@ -327,29 +327,37 @@ public static class LevelBuilder
         return result;
     }
 
+    /// <summary>
+    /// The scenery as one drawn mesh: every item shares the plain look and nothing touches it, and one draw costs
+    /// the renderer far less than twenty small ones.
+    /// </summary>
     private static void Scenery(GameObject root, SceneryFile[] items, string file, LevelMeshes meshes)
     {
         if (items.Length == 0) return;
         var parent = root.scene.CreateObject("Scenery", root.transform);
-        for (int i = 0; i < items.Length; i++)
+        var mesh = meshes.Get("scenery", () =>
         {
-            var s = items[i];
-            var f = $"scenery[{i}]";
-            var go = root.scene.CreateObject($"{s.kind} {i}", parent.transform);
-            Place(go, s.position, s.rotation, file, f);
-            var size = LevelLoader.V3(s.size, file, f + ".size");
-            Color? tint = s.color != null ? LevelLoader.Hex(s.color, file, f + ".color") : null;
-            Mesh mesh = meshes.Get($"scenery {i}", () => s.kind switch
+            var parts = new List<(Mesh, Matrix4x4)>(items.Length);
+            for (int i = 0; i < items.Length; i++)
             {
-                SceneryKind.pillar => PaintedShapes.Cylinder(size.X * 0.5f, size.X * 0.42f, size.Y, 8, tint ?? new Color(0.93f, 0.9f, 0.85f), tint ?? White),
-                SceneryKind.rock => PaintedShapes.Rock(size, new Color(0.45f, 0.42f, 0.45f), tint ?? new Color(0.7f, 0.68f, 0.7f), i),
-                SceneryKind.island => PaintedShapes.Rock(size, new Color(0.5f, 0.35f, 0.25f), tint ?? new Color(0.4f, 0.8f, 0.35f), i),
-                SceneryKind.cloud => Cloud(size, tint ?? White, i),
-                _ => Tree(size, tint ?? new Color(0.25f, 0.7f, 0.35f)),
-            });
-            Decor(go, mesh, new TrackLook());
-            go.GetComponent<TrackPiece>()!.castShadows = s.kind != SceneryKind.cloud;
-        }
+                var s = items[i];
+                var f = $"scenery[{i}]";
+                var size = LevelLoader.V3(s.size, file, f + ".size");
+                Color? tint = s.color != null ? LevelLoader.Hex(s.color, file, f + ".color") : null;
+                Mesh item = s.kind switch
+                {
+                    SceneryKind.pillar => PaintedShapes.Cylinder(size.X * 0.5f, size.X * 0.42f, size.Y, 8, tint ?? new Color(0.93f, 0.9f, 0.85f), tint ?? White),
+                    SceneryKind.rock => PaintedShapes.Rock(size, new Color(0.45f, 0.42f, 0.45f), tint ?? new Color(0.7f, 0.68f, 0.7f), i),
+                    SceneryKind.island => PaintedShapes.Rock(size, new Color(0.5f, 0.35f, 0.25f), tint ?? new Color(0.4f, 0.8f, 0.35f), i),
+                    SceneryKind.cloud => Cloud(size, tint ?? White, i),
+                    _ => Tree(size, tint ?? new Color(0.25f, 0.7f, 0.35f)),
+                };
+                var rotation = s.rotation != null ? Mathx.Euler(LevelLoader.V3(s.rotation, file, f + ".rotation")) : Quaternion.Identity;
+                parts.Add((item, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(LevelLoader.V3(s.position, file, f + ".position"))));
+            }
+            return MeshMerge.Merge(parts, false, false, "scenery");
+        });
+        Decor(parent, mesh, new TrackLook());
     }
 
     private static Mesh Cloud(Vector3 size, Color color, int seed)
