@@ -60,7 +60,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _jw.Gravity = JVector.Zero;
         _jw.CcdVelocityThreshold = DefaultCcdSpeed;
         _jw.NarrowPhaseFilter = new ContactFilter(this);
-        _jw.BroadPhaseFilter = new PairFilter();
         _rayPre = RayPre;
     }
 
@@ -457,23 +456,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     // ---- triggers -------------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Skips pairs in which nothing is dynamic: kinematic and static bodies cannot push each other, so such a pair
-    /// only costs (a kinematic pile resting on the track would be tested every step). Triggers still see them.
-    /// </summary>
-    private sealed class PairFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic) return true;
-            if (sa.RigidBody.Tag is not PhysicsBody ba || sb.RigidBody.Tag is not PhysicsBody bb) return true;
-            var ca = ba.ColliderOf(sa.ShapeId, sa.ShapeId);
-            var cb = bb.ColliderOf(sb.ShapeId, sb.ShapeId);
-            return ca == null || cb == null || ca.isTrigger || cb.isTrigger;
-        }
-    }
 
     /// <summary>Keeps Jitter's seam smoothing for solid contacts and turns contacts with triggers into overlaps.</summary>
     private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
