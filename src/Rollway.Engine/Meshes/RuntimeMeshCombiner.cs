@@ -28,6 +28,12 @@ public sealed class RuntimeMeshCombiner : Component
     /// </summary>
     public int vertexLimit = 4096;
 
+    /// <summary>
+    /// Merged meshes kept for combiners that merge the same meshes in the same places (clones of one level), so
+    /// only the first of them merges; none to merge every time.
+    /// </summary>
+    public Cache? cache;
+
     private readonly List<TrackPiece> _combined = [];
 
     /// <summary>The merged pieces made by the last <see cref="CombineNow"/>.</summary>
@@ -68,35 +74,26 @@ public sealed class RuntimeMeshCombiner : Component
             // The surface collides as one mesh, so balls roll smoothly across every seam of it; the drawn meshes
             // are cut at the vertex limit, in the order the pieces came, so each stays a stretch the renderer can
             // cull on its own.
-            Mesh? collision = null;
-            if (key.collides)
+            var inputs = new (Mesh render, Mesh? collision, Matrix4x4 matrix)[pieces.Count];
+            for (int i = 0; i < inputs.Length; i++)
+                inputs[i] = (pieces[i].renderMesh, pieces[i].collisionMesh, pieces[i].transform.localToWorldMatrix * toLocal);
+            var merged = cache?.Find(key, inputs, this) ?? Merge(key, inputs, n);
+            cache?.Keep(key, inputs, this, merged);
+            for (int g = 0; g < merged.renders.Length; g++)
             {
-                var collide = new List<(Mesh, Matrix4x4)>(pieces.Count);
-                foreach (var p in pieces) collide.Add((p.collisionMesh!, p.transform.localToWorldMatrix * toLocal));
-                collision = MeshMerge.Merge(collide, optimize, false, $"Combined {n} collision", positionsOnly: true);
-            }
-            int from = 0;
-            while (from < pieces.Count)
-            {
-                int to = from, vertices = 0;
-                while (to < pieces.Count && (to == from || vertices + pieces[to].renderMesh.vertexCount <= vertexLimit))
-                    vertices += pieces[to++].renderMesh.vertexCount;
-                var render = new List<(Mesh, Matrix4x4)>(to - from);
-                for (int i = from; i < to; i++) render.Add((pieces[i].renderMesh, pieces[i].transform.localToWorldMatrix * toLocal));
                 var name = $"Combined {n++}";
                 var go = scene.CreateObject(name, transform);
                 go.tag = key.tag;
                 var piece = go.AddComponent<TrackPiece>();
-                piece.renderMesh = MeshMerge.Merge(render, optimize, recalculateNormals, name);
+                piece.renderMesh = merged.renders[g].mesh;
+                var collision = g == 0 ? merged.collision : null;
                 piece.collisionMesh = collision;
                 piece.collides = collision != null;
-                piece.look = pieces[from].look;
+                piece.look = pieces[merged.renders[g].firstPiece].look;
                 piece.physicMaterial = key.material;
                 piece.castShadows = key.castShadows;
                 piece.receiveShadows = key.receiveShadows;
                 _combined.Add(piece);
-                collision = null;
-                from = to;
             }
             foreach (var p in pieces)
             {
@@ -106,5 +103,60 @@ public sealed class RuntimeMeshCombiner : Component
         }
     }
 
-    private readonly record struct Key(bool metal, bool twoSided, PhysicMaterial? material, string tag, bool castShadows, bool receiveShadows, bool collides);
+    private Merged Merge(Key key, (Mesh render, Mesh? collision, Matrix4x4 matrix)[] inputs, int n)
+    {
+        Mesh? collision = null;
+        if (key.collides)
+        {
+            var collide = new List<(Mesh, Matrix4x4)>(inputs.Length);
+            foreach (var p in inputs) collide.Add((p.collision!, p.matrix));
+            collision = MeshMerge.Merge(collide, optimize, false, $"Combined {n} collision", positionsOnly: true);
+        }
+        var renders = new List<(Mesh, int)>();
+        int from = 0;
+        while (from < inputs.Length)
+        {
+            int to = from, vertices = 0;
+            while (to < inputs.Length && (to == from || vertices + inputs[to].render.vertexCount <= vertexLimit))
+                vertices += inputs[to++].render.vertexCount;
+            var render = new List<(Mesh, Matrix4x4)>(to - from);
+            for (int i = from; i < to; i++) render.Add((inputs[i].render, inputs[i].matrix));
+            renders.Add((MeshMerge.Merge(render, optimize, recalculateNormals, $"Combined {n + renders.Count}"), from));
+            from = to;
+        }
+        return new Merged(collision, [.. renders]);
+    }
+
+    internal sealed record Merged(Mesh? collision, (Mesh mesh, int firstPiece)[] renders);
+
+    /// <summary>Merged meshes by what went into them; see <see cref="cache"/>.</summary>
+    public sealed class Cache
+    {
+        private readonly List<(Key key, (Mesh, Mesh?, Matrix4x4)[] inputs, bool optimize, bool normals, int limit, Merged merged)> _entries = [];
+        private readonly Lock _gate = new();
+
+        internal Merged? Find(Key key, (Mesh, Mesh?, Matrix4x4)[] inputs, RuntimeMeshCombiner c)
+        {
+            lock (_gate)
+                foreach (var e in _entries)
+                    if (e.key.Equals(key) && e.optimize == c.optimize && e.normals == c.recalculateNormals && e.limit == c.vertexLimit &&
+                        e.inputs.AsSpan().SequenceEqual(inputs))
+                        return e.merged;
+            return null;
+        }
+
+        internal void Keep(Key key, (Mesh, Mesh?, Matrix4x4)[] inputs, RuntimeMeshCombiner c, Merged merged)
+        {
+            if (Find(key, inputs, c) != null) return;
+            lock (_gate) _entries.Add((key, inputs, c.optimize, c.recalculateNormals, c.vertexLimit, merged));
+        }
+
+        /// <summary>Merges kept (for checks).</summary>
+        public int count
+        {
+            get { lock (_gate) return _entries.Count; }
+        }
+    }
+
+    internal readonly record struct Key(bool metal, bool twoSided, PhysicMaterial? material, string tag, bool castShadows, bool receiveShadows, bool collides);
 }

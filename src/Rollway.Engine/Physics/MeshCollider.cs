@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -8,14 +9,17 @@ namespace Rollway.Engine.Physics;
 /// A static, one-sided triangle mesh: a triangle pushes only from its front, where (b − a) × (c − a) points. Built
 /// when enabled from <see cref="sharedMesh"/>: exactly equal vertices are welded (smooth rolling over seams needs
 /// them shared) and zero-area triangles dropped. It keeps a static body of its own even under a rigid body.
+/// The welded triangle mesh is kept with the mesh it came from, so every collider of one mesh (each clone of a
+/// level shares its track meshes) builds it once.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
-    private TriangleMesh? _built;
-    private Mesh? _builtFrom;
-    private int _builtVersion = -1;
-    private Vector3 _builtScale;
+
+    private sealed record Built(int version, Vector3 scale, TriangleMesh? mesh, int triangleCount);
+
+    // Jitter only reads a triangle mesh once built, so one serves the shapes of every body made from it.
+    private static readonly ConditionalWeakTable<Mesh, Built> Cache = new();
 
     public Mesh? sharedMesh
     {
@@ -31,20 +35,18 @@ public sealed class MeshCollider : Collider
     internal override void CreateShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         if (_mesh == null) return;
-        if (_built == null || _builtFrom != _mesh || _builtVersion != _mesh.version || _builtScale != scale)
+        if (!Cache.TryGetValue(_mesh, out var built) || built.version != _mesh.version || built.scale != scale)
         {
-            var (verts, indices) = CollisionMesh.Weld(_mesh.vertices, _mesh.triangles, scale, out int dropped, out int badIndices);
+            var (verts, indices) = CollisionMesh.Weld(_mesh.vertices, _mesh.triangles, scale, out _, out int badIndices);
             if (badIndices > 0)
                 Log.Error($"MeshCollider on '{gameObject.name}': mesh '{_mesh.name}' has {badIndices} triangle indices out of range; those triangles are left out");
-            triangleCount = indices.Length / 3;
-            _built = triangleCount > 0 ? new TriangleMesh(verts, indices, true) : null;
-            _builtFrom = _mesh;
-            _builtVersion = _mesh.version;
-            _builtScale = scale;
-            _ = dropped;
+            int count = indices.Length / 3;
+            built = new Built(_mesh.version, scale, count > 0 ? new TriangleMesh(verts, indices, true) : null, count);
+            Cache.AddOrUpdate(_mesh, built);
         }
-        if (_built == null) return;
-        foreach (var s in TriangleShape.CreateAllShapes(_built)) into.Add(s);
+        triangleCount = built.triangleCount;
+        if (built.mesh == null) return;
+        foreach (var s in TriangleShape.CreateAllShapes(built.mesh)) into.Add(s);
     }
 }
 

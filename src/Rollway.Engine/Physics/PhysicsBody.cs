@@ -33,6 +33,17 @@ internal sealed class PhysicsBody
         this.owner = owner;
     }
 
+    /// <summary>How long a kinematic body that may rest must stay still before it does.</summary>
+    public const float RestSeconds = 0.5f;
+
+    /// <summary>Moving bodies never sleep, but a still kinematic one may when its rigid body allows it.</summary>
+    public void ApplyRest()
+    {
+        if (rb == null) return;
+        jb.DeactivationTime = rb.isKinematic && rb.restWhenStill ? TimeSpan.FromSeconds(RestSeconds) : TimeSpan.MaxValue;
+        if (!jb.IsActive && !(rb.isKinematic && rb.restWhenStill)) jb.SetActivationState(true);
+    }
+
     public bool IsDynamic => rb != null && !rb.isKinematic;
     public bool IsKinematic => rb != null && rb.isKinematic;
 
@@ -51,6 +62,7 @@ internal sealed class PhysicsBody
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
         if (!rb.isKinematic) ApplyMass();
+        ApplyRest();
         jb.SetActivationState(true); // or the switch waits a step
     }
 

@@ -246,6 +246,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var body = new PhysicsBody(this, _nextBodyId++, jb, rb, owner);
         jb.Tag = body;
         jb.DeactivationTime = TimeSpan.MaxValue;
+        body.ApplyRest();
         body.TeleportToTransform();
         if (rb == null)
         {
@@ -404,6 +405,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private static void FollowTransform(PhysicsBody b, Vector3 pos, Quaternion rot, float dt)
     {
         var jb = b.jb;
+        // Still, and already at rest: touching the velocities would keep waking a body that may sleep.
+        if (pos == b.lastPos && rot == b.lastRot && jb.Velocity.LengthSquared() == 0f && jb.AngularVelocity.LengthSquared() == 0f)
+            return;
         var cur = J.V(jb.Position);
         var delta = pos - cur;
         var curRot = J.Q(jb.Orientation);

@@ -7,7 +7,8 @@ namespace Rollway.Engine.Physics;
 /// <summary>
 /// Puts its object under the physics: dynamic bodies move by forces, gravity and contacts and write their pose
 /// to the transform after each step; kinematic bodies follow their transform and push dynamic ones. Colliders on
-/// this object and on its children (down to the next rigid body) make up its shape. Bodies never sleep.
+/// this object and on its children (down to the next rigid body) make up its shape. Bodies never sleep, unless a
+/// kinematic one is told to rest while still (<see cref="restWhenStill"/>).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -58,6 +59,23 @@ public sealed class Rigidbody : Component
             body?.ApplyMotionType();
         }
     }
+
+    /// <summary>
+    /// A kinematic body whose transform has not moved for <see cref="PhysicsBody.RestSeconds"/> stops being
+    /// simulated until it moves or turns dynamic: a pile waiting to be blown apart then costs the physics nothing.
+    /// While it rests, trigger volumes do not see it. Off by default.
+    /// </summary>
+    public bool restWhenStill
+    {
+        get => _restWhenStill;
+        set
+        {
+            if (_restWhenStill == value) return;
+            _restWhenStill = value;
+            body?.ApplyRest();
+        }
+    }
+    private bool _restWhenStill;
 
     public bool useGravity
     {

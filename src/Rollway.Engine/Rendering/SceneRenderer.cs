@@ -263,6 +263,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Set(_lit, _lFogRange, new Vector2(settings.fogStart, MathF.Max(settings.fogStart + 0.01f, settings.fogEnd)));
         Set(_lit, _lFogOn, settings.fog ? 1f : 0f);
         Set(_lit, _lViewPos, camPos);
+        _litValid = false;
 
         var list = reg.meshRenderers;
         int transparent = 0;
@@ -310,17 +311,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private bool _litValid;
+    private Vector2 _litSpec, _litTexScale;
+    private Vector3 _litEmission;
+    private float _litUnlit;
+
     private void DrawRenderer(MeshRenderer r, in Frustum frustum)
     {
         var mesh = r.filter?.mesh;
         if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
         var g = Upload(mesh);
         var m = r.transform.localToWorldMatrix;
+        bool any = false;
+        for (int p = 0; p < g.pieces.Length && !any; p++) any = RenderCulling.Visible(in frustum, in g.bounds[p], in m);
+        if (!any)
+        {
+            piecesCulled += g.pieces.Length;
+            return;
+        }
         var mat = r.material;
-        Set(_lit, _lSpec, new Vector2(mat.specular, mat.shininess));
-        Set(_lit, _lEmission, Rgb(mat.emission));
-        Set(_lit, _lUnlit, mat.unlit ? 1f : 0f);
-        Set(_lit, _lTexScale, mat.textureScale);
+        // Most renderers share one look: the shader keeps its values, so only changes are sent.
+        var spec = new Vector2(mat.specular, mat.shininess);
+        var emission = Rgb(mat.emission);
+        float unlit = mat.unlit ? 1f : 0f;
+        if (!_litValid || spec != _litSpec) Set(_lit, _lSpec, _litSpec = spec);
+        if (!_litValid || emission != _litEmission) Set(_lit, _lEmission, _litEmission = emission);
+        if (!_litValid || unlit != _litUnlit) Set(_lit, _lUnlit, _litUnlit = unlit);
+        if (!_litValid || mat.textureScale != _litTexScale) Set(_lit, _lTexScale, _litTexScale = mat.textureScale);
+        _litValid = true;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Gpu(mat.texture ?? Texture.white);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();

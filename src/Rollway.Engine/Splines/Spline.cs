@@ -47,6 +47,9 @@ public sealed class Spline : Component
 
     public int curveCount => Math.Max(0, _nodes.Count - 1);
 
+    /// <summary>Builds the distance table now, so the first query (mid-race, say) allocates nothing.</summary>
+    public void Prepare() => Build();
+
     /// <summary>Total arc length.</summary>
     public float length
     {

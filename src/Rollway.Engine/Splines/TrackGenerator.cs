@@ -36,48 +36,61 @@ public abstract class TrackGenerator : Component
     public int builtVersion { get; private set; } = -1;
 
     private readonly List<TrackPiece> _pieces = [];
+    private (Mesh render, Mesh? collision)[] _meshes = [];
 
     public IReadOnlyList<TrackPiece> pieces => _pieces;
+
+    /// <summary>The drawn and collision mesh of every piece, in order, as last generated or handed in.</summary>
+    public IReadOnlyList<(Mesh render, Mesh? collision)> meshes => _meshes;
 
     /// <summary>Generates (or regenerates) every piece at once.</summary>
     public void CreateMeshes()
     {
         var sp = spline;
+        var made = new List<(Mesh, Mesh?)>();
+        float length = sp.length;
+        var profile = Profile();
+        if (sp.curveCount > 0 && length > 0f && profile.Count < 2)
+            Log.Error($"{gameObject.name}: the cross-section has {profile.Count} vertices; at least 2 are needed, so no track is made");
+        else if (sp.curveCount > 0 && length > 0f)
+        {
+            int count = pieceLength > 0f ? Math.Max(1, (int)MathF.Round(length / pieceLength)) : 1;
+            for (int p = 0; p < count; p++)
+            {
+                // The same expression on both sides of a cut, so neighbouring pieces share their boundary ring exactly.
+                float from = p == 0 ? 0f : length * p / count;
+                float to = p == count - 1 ? length : length * (p + 1) / count;
+                TrackSweep.Build(sp, profile, from, to, sampleSpacing, collisionSpacing, look, FixedScale(), out var render, out var collision,
+                    $"{gameObject.name} {p}");
+                made.Add((render, collision));
+            }
+        }
+        UseMeshes(made);
+    }
+
+    /// <summary>
+    /// Makes the pieces from meshes generated before for the same spline and settings (another clone of the same
+    /// level) instead of sweeping again. The meshes are shared, not copied: nothing may edit them afterwards.
+    /// </summary>
+    public void UseMeshes(IReadOnlyList<(Mesh render, Mesh? collision)> meshes)
+    {
         var container = EnsureContainer();
         for (int i = container.transform.childCount - 1; i >= 0; i--)
             scene.DestroyImmediate(container.transform.GetChild(i).gameObject);
         _pieces.Clear();
-        float length = sp.length;
-        if (sp.curveCount == 0 || !(length > 0f))
+        _meshes = [.. meshes];
+        for (int p = 0; p < _meshes.Length; p++)
         {
-            builtVersion = sp.version;
-            return;
-        }
-        var profile = Profile();
-        if (profile.Count < 2)
-        {
-            Log.Error($"{gameObject.name}: the cross-section has {profile.Count} vertices; at least 2 are needed, so no track is made");
-            builtVersion = sp.version;
-            return;
-        }
-        int count = pieceLength > 0f ? Math.Max(1, (int)MathF.Round(length / pieceLength)) : 1;
-        for (int p = 0; p < count; p++)
-        {
-            // The same expression on both sides of a cut, so neighbouring pieces share their boundary ring exactly.
-            float from = p == 0 ? 0f : length * p / count;
-            float to = p == count - 1 ? length : length * (p + 1) / count;
-            var name = $"{gameObject.name} {p}";
-            TrackSweep.Build(sp, profile, from, to, sampleSpacing, collisionSpacing, look, FixedScale(), out var render, out var collision, name);
-            var go = scene.CreateObject(name, container.transform);
+            var go = scene.CreateObject($"{gameObject.name} {p}", container.transform);
             go.tag = gameObject.tag;
             var piece = go.AddComponent<TrackPiece>();
-            piece.renderMesh = render;
-            piece.collisionMesh = collision;
+            piece.renderMesh = _meshes[p].render;
+            piece.collisionMesh = _meshes[p].collision;
             piece.look = look;
             piece.physicMaterial = physicMaterial;
             _pieces.Add(piece);
         }
-        builtVersion = sp.version;
+        builtVersion = spline.version;
     }
 
     /// <summary>The cross-section swept along the spline.</summary>

@@ -17,7 +17,7 @@ public sealed class TrackPiece : Component
     private Mesh? _collisionMesh;
     private TrackLook _look = new();
     private PhysicMaterial? _physicMaterial;
-    private bool _drawn = true, _collides = true, _receiveShadows = true;
+    private bool _drawn = true, _collides = true, _receiveShadows = true, _holdCollider;
     private MeshFilter? _filter;
     private MeshRenderer? _renderer;
     private MeshCollider? _collider;
@@ -61,6 +61,16 @@ public sealed class TrackPiece : Component
         set { _collides = value; Sync(); }
     }
 
+    /// <summary>
+    /// While set, the collider is not built yet: a piece about to be merged (with nothing rolling on it before) would
+    /// only build its collider to tear it down again.
+    /// </summary>
+    public bool holdCollider
+    {
+        get => _holdCollider;
+        set { _holdCollider = value; Sync(); }
+    }
+
     /// <summary>Kept for the combiner's grouping; balls cast the only shadows the renderer draws.</summary>
     public bool castShadows = true;
 
@@ -100,7 +110,7 @@ public sealed class TrackPiece : Component
             Shade(_renderer!.material, _look, _receiveShadows);
             _renderer.enabled = draw;
         }
-        bool collide = _collides && _collisionMesh != null;
+        bool collide = _collides && _collisionMesh != null && !_holdCollider;
         if (started && (collide || Alive(_collider)))
         {
             if (!Alive(_collider)) _collider = gameObject.AddComponent<MeshCollider>();

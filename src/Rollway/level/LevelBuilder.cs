@@ -25,10 +25,19 @@ public static class LevelBuilder
         return ToTemplate(level, path);
     }
 
-    public static Template ToTemplate(LevelFile level, string file) => new(level.name, root => Build(root, level, file));
-
-    public static LevelLayout Build(GameObject root, LevelFile l, string file)
+    public static Template ToTemplate(LevelFile level, string file)
     {
+        var meshes = new LevelMeshes();
+        return new(level.name, root => Build(root, level, file, meshes));
+    }
+
+    /// <summary>
+    /// Builds the level under <paramref name="root"/>. Clones of one template pass the same <paramref name="meshes"/>,
+    /// so the track is generated (and later merged) once for all of them.
+    /// </summary>
+    public static LevelLayout Build(GameObject root, LevelFile l, string file, LevelMeshes? meshes = null)
+    {
+        meshes ??= new LevelMeshes();
         var scene = root.scene;
         var layout = root.AddComponent<LevelLayout>();
         layout.levelName = l.name;
@@ -67,6 +76,7 @@ public static class LevelBuilder
             var spline = go.AddComponent<Spline>();
             spline.extludeLastNode = s.extludeLastNode;
             FillNodes(spline, s, file, $"splines[{i}]");
+            spline.Prepare();
             layout.splinesByName[s.name] = spline;
             if (s.gapAfter) layout.gapAfter.Add(s.name);
             TrackGenerator? gen = null;
@@ -101,7 +111,13 @@ public static class LevelBuilder
             if (s.pieceLength is { } pl) gen.pieceLength = pl;
             if (s.color != null) gen.look.color = LevelLoader.Hex(s.color, file, $"splines[{i}].color");
             if (s.edgeColor != null) gen.look.edgeColor = LevelLoader.Hex(s.edgeColor, file, $"splines[{i}].edgeColor");
-            gen.CreateMeshes();
+            var key = $"track {i}";
+            if (meshes.TryGet<(Mesh, Mesh?)[]>(key, out var shared)) gen.UseMeshes(shared);
+            else
+            {
+                gen.CreateMeshes();
+                meshes.Set(key, gen.meshes.ToArray());
+            }
         }
         layout.splineMeshes = [.. tilers];
         layout.extruders = [.. extruders];
@@ -121,24 +137,26 @@ public static class LevelBuilder
         layout.spawnVolumes = Volumes(volumes, "SpawnVolume", l.spawnVolumes, VolumeKind.SpawnPoint, true, file, "spawnVolumes");
         layout.speedDampers = Volumes(volumes, "SpeedDamper", l.speedDampers, VolumeKind.SpeedDamper, true, file, "speedDampers");
         layout.bouncers = Volumes(volumes, "Bouncer", l.bouncers, VolumeKind.Bouncer, false, file, "bouncers");
-        foreach (var b in layout.bouncers)
+        for (int i = 0; i < layout.bouncers.Length; i++)
         {
+            var b = layout.bouncers[i];
             b.tag = BounceTag;
             var size = b.GetComponent<LevelVolume>()!.size;
-            Decor(b, PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f)), new TrackLook());
+            Decor(b, meshes.Get($"bouncer {i}", () => PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f))), new TrackLook());
         }
         layout.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
-        layout.finishTrigger = Finish(root, l.finish!, file);
+        layout.finishTrigger = Finish(root, l.finish!, file, meshes);
 
         // Slots for behaviour that comes later.
         var slots = scene.CreateObject("Slots", root.transform);
         layout.obstacles = Slots(slots, "Obstacle", l.obstacles, file, "obstacles");
         layout.props = Slots(slots, "Prop", l.props, file, "props");
 
-        Scenery(root, l.scenery, file);
+        Scenery(root, l.scenery, file, meshes);
 
         var combiner = scene.CreateObject("TrackCombiner", root.transform);
         layout.meshC = combiner.AddComponent<RuntimeMeshCombiner>();
+        layout.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
         if (l.isCombined) layout.MergeTrack();
         return layout;
     }
@@ -212,46 +230,24 @@ public static class LevelBuilder
     private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
 
     /// <summary>The finish volume with a checkered arch, its loose cubes, its prize slot and the catch platform.</summary>
-    private static GameObject Finish(GameObject root, FinishFile f, string file)
+    private static GameObject Finish(GameObject root, FinishFile f, string file, LevelMeshes meshes)
     {
         var scene = root.scene;
         var go = Volume(root, "Finish", f, VolumeKind.Finish, true, file, "finish");
         go.tag = FinishTag;
         var size = go.GetComponent<LevelVolume>()!.size;
 
-        // A tall arch over the volume, black-and-white checks on pillars and banner, readable from far off.
-        var arch = new PaintedShapes.Builder();
-        float halfW = size.X * 0.5f + 0.6f, height = size.Y + 3f, cell = 0.8f;
-        foreach (float side in new[] { -1f, 1f })
-            for (int k = 0; k * cell < height; k++)
-                arch.Add(PaintedShapes.Box(new Vector3(0.8f, cell, 0.8f), (k & 1) == 0 ? White : Black),
-                    Matrix4x4.CreateTranslation(side * halfW, -size.Y * 0.5f + (k + 0.5f) * cell, 0));
-        int cells = (int)MathF.Ceiling(2f * halfW / cell);
-        for (int row = 0; row < 2; row++)
-            for (int k = 0; k < cells; k++)
-                arch.Add(PaintedShapes.Box(new Vector3(2f * halfW / cells, cell, 0.4f), ((k + row) & 1) == 0 ? White : Black),
-                    Matrix4x4.CreateTranslation(-halfW + (k + 0.5f) * 2f * halfW / cells, -size.Y * 0.5f + height + (row + 0.5f) * cell, 0));
         var archGo = scene.CreateObject("Arch", go.transform);
-        Decor(archGo, arch.ToMesh("finish arch"), new TrackLook());
+        Decor(archGo, meshes.Get("finish arch", () => Arch(size)), new TrackLook());
 
         GameObject? platform = null;
         if (f.platform != null)
         {
             platform = Volume(root, "FinishPlatform", f.platform, VolumeKind.Platform, false, file, "finish.platform");
             var ps = platform.GetComponent<LevelVolume>()!.size;
-            // A slab with a low rim, so finished racers roll to a stop on it. The slab collides as the volume's
-            // box (no seams to roll over); the rim as a mesh of its own.
-            float rim = 1.2f, t = 0.5f, top = ps.Y * 0.5f + rim * 0.5f;
-            var rimColor = new Color(1f, 0.8f, 0.2f);
-            var rims = new PaintedShapes.Builder();
-            rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
-            rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
-            rims.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
-            var rimMesh = rims.ToMesh("finish platform rim");
-            var slab = new PaintedShapes.Builder();
-            slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
-            slab.Add(rimMesh, Matrix4x4.Identity);
-            Decor(platform, slab.ToMesh("finish platform"), new TrackLook(), rimMesh);
+            var (slab, rim) = meshes.Get("finish platform", () => Platform(ps));
+            // The slab collides as the volume's box (no seams to roll over); the rim as a mesh of its own.
+            Decor(platform, slab, new TrackLook(), rim);
         }
 
         // Loose cubes stacked on the platform (or behind the arch), in bright colours.
@@ -266,7 +262,8 @@ public static class LevelBuilder
             var slot = cube.AddComponent<LevelSlot>();
             slot.kind = "looseCube";
             slot.size = new Vector3(0.6f);
-            Decor(cube, PaintedShapes.Box(slot.size, palette[i % palette.Length]), new TrackLook());
+            var color = palette[i % palette.Length];
+            Decor(cube, meshes.Get($"cube {i % palette.Length}", () => PaintedShapes.Box(slot.size, color)), new TrackLook());
             // Solid, so racers rolling out on the platform meet the pile instead of passing through it; what
             // blows it apart comes with the finish's behaviour.
             cube.AddComponent<BoxCollider>().size = slot.size;
@@ -278,6 +275,39 @@ public static class LevelBuilder
             prize.AddComponent<LevelSlot>().kind = f.prize;
         }
         return go;
+    }
+
+    /// <summary>A tall arch over the finish volume, black-and-white checks on pillars and banner, readable from far off.</summary>
+    private static Mesh Arch(Vector3 size)
+    {
+        var arch = new PaintedShapes.Builder();
+        float halfW = size.X * 0.5f + 0.6f, height = size.Y + 3f, cell = 0.8f;
+        foreach (float side in new[] { -1f, 1f })
+            for (int k = 0; k * cell < height; k++)
+                arch.Add(PaintedShapes.Box(new Vector3(0.8f, cell, 0.8f), (k & 1) == 0 ? White : Black),
+                    Matrix4x4.CreateTranslation(side * halfW, -size.Y * 0.5f + (k + 0.5f) * cell, 0));
+        int cells = (int)MathF.Ceiling(2f * halfW / cell);
+        for (int row = 0; row < 2; row++)
+            for (int k = 0; k < cells; k++)
+                arch.Add(PaintedShapes.Box(new Vector3(2f * halfW / cells, cell, 0.4f), ((k + row) & 1) == 0 ? White : Black),
+                    Matrix4x4.CreateTranslation(-halfW + (k + 0.5f) * 2f * halfW / cells, -size.Y * 0.5f + height + (row + 0.5f) * cell, 0));
+        return arch.ToMesh("finish arch");
+    }
+
+    /// <summary>The finish platform's slab with a low rim, so finished racers roll to a stop on it; and the rim alone.</summary>
+    private static (Mesh slab, Mesh rim) Platform(Vector3 ps)
+    {
+        float rim = 1.2f, t = 0.5f, top = ps.Y * 0.5f + rim * 0.5f;
+        var rimColor = new Color(1f, 0.8f, 0.2f);
+        var rims = new PaintedShapes.Builder();
+        rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
+        rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
+        rims.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
+        var rimMesh = rims.ToMesh("finish platform rim");
+        var slab = new PaintedShapes.Builder();
+        slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
+        slab.Add(rimMesh, Matrix4x4.Identity);
+        return (slab.ToMesh("finish platform"), rimMesh);
     }
 
     private static LevelSlot[] Slots(GameObject parent, string name, SlotFile[] files, string file, string field)
@@ -297,29 +327,37 @@ public static class LevelBuilder
         return result;
     }
 
-    private static void Scenery(GameObject root, SceneryFile[] items, string file)
+    /// <summary>
+    /// The scenery as one drawn mesh: every item shares the plain look and nothing touches it, and one draw costs
+    /// the renderer far less than twenty small ones.
+    /// </summary>
+    private static void Scenery(GameObject root, SceneryFile[] items, string file, LevelMeshes meshes)
     {
         if (items.Length == 0) return;
         var parent = root.scene.CreateObject("Scenery", root.transform);
-        for (int i = 0; i < items.Length; i++)
+        var mesh = meshes.Get("scenery", () =>
         {
-            var s = items[i];
-            var f = $"scenery[{i}]";
-            var go = root.scene.CreateObject($"{s.kind} {i}", parent.transform);
-            Place(go, s.position, s.rotation, file, f);
-            var size = LevelLoader.V3(s.size, file, f + ".size");
-            Color? tint = s.color != null ? LevelLoader.Hex(s.color, file, f + ".color") : null;
-            Mesh mesh = s.kind switch
+            var parts = new List<(Mesh, Matrix4x4)>(items.Length);
+            for (int i = 0; i < items.Length; i++)
             {
-                SceneryKind.pillar => PaintedShapes.Cylinder(size.X * 0.5f, size.X * 0.42f, size.Y, 8, tint ?? new Color(0.93f, 0.9f, 0.85f), tint ?? White),
-                SceneryKind.rock => PaintedShapes.Rock(size, new Color(0.45f, 0.42f, 0.45f), tint ?? new Color(0.7f, 0.68f, 0.7f), i),
-                SceneryKind.island => PaintedShapes.Rock(size, new Color(0.5f, 0.35f, 0.25f), tint ?? new Color(0.4f, 0.8f, 0.35f), i),
-                SceneryKind.cloud => Cloud(size, tint ?? White, i),
-                _ => Tree(size, tint ?? new Color(0.25f, 0.7f, 0.35f)),
-            };
-            Decor(go, mesh, new TrackLook());
-            go.GetComponent<TrackPiece>()!.castShadows = s.kind != SceneryKind.cloud;
-        }
+                var s = items[i];
+                var f = $"scenery[{i}]";
+                var size = LevelLoader.V3(s.size, file, f + ".size");
+                Color? tint = s.color != null ? LevelLoader.Hex(s.color, file, f + ".color") : null;
+                Mesh item = s.kind switch
+                {
+                    SceneryKind.pillar => PaintedShapes.Cylinder(size.X * 0.5f, size.X * 0.42f, size.Y, 8, tint ?? new Color(0.93f, 0.9f, 0.85f), tint ?? White),
+                    SceneryKind.rock => PaintedShapes.Rock(size, new Color(0.45f, 0.42f, 0.45f), tint ?? new Color(0.7f, 0.68f, 0.7f), i),
+                    SceneryKind.island => PaintedShapes.Rock(size, new Color(0.5f, 0.35f, 0.25f), tint ?? new Color(0.4f, 0.8f, 0.35f), i),
+                    SceneryKind.cloud => Cloud(size, tint ?? White, i),
+                    _ => Tree(size, tint ?? new Color(0.25f, 0.7f, 0.35f)),
+                };
+                var rotation = s.rotation != null ? Mathx.Euler(LevelLoader.V3(s.rotation, file, f + ".rotation")) : Quaternion.Identity;
+                parts.Add((item, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(LevelLoader.V3(s.position, file, f + ".position"))));
+            }
+            return MeshMerge.Merge(parts, false, false, "scenery");
+        });
+        Decor(parent, mesh, new TrackLook());
     }
 
     private static Mesh Cloud(Vector3 size, Color color, int seed)

@@ -82,6 +82,8 @@ public class LevelController : Component
         _mergeList.Clear();
         if (progressBar != null && finishTrigger != null) progressBar.SetPlayerAndFinish(player.gameObject, finishTrigger.gameObject);
         if (isCombined) return;
+        // Racers stand still until the countdown ends, long after the merge: the parts need no colliders of their own.
+        if (meshC != null) HoldPartColliders(true);
         scene.Tweens.DelayedCall(MergeDelay, MergeTrack, realtime: true).SetLink(gameObject);
     }
 
@@ -200,6 +202,15 @@ public class LevelController : Component
         meshC.targets.Clear();
         meshC.targets.AddRange(_mergeList);
         meshC.CombineNow();
+        HoldPartColliders(false); // merged parts no longer collide; any left out collide as themselves
+    }
+
+    private void HoldPartColliders(bool hold)
+    {
+        foreach (var e in extruders)
+            if (e != null)
+                foreach (var piece in e.pieces)
+                    if (piece != null && !piece.IsDestroyed) piece.holdCollider = hold;
     }
 
     // Level preparation: run on a template while it is prepared, never during play.

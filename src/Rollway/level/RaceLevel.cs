@@ -18,12 +18,13 @@ public static class RaceLevel
     {
         // One bot template per level, shared by every clone of it.
         var bot = RacerTemplates.Bot(level.bot, tagCanvas);
-        return new Template(level.name, root => Build(root, level, file, bot));
+        var meshes = new LevelMeshes();
+        return new Template(level.name, root => Build(root, level, file, bot, meshes));
     }
 
-    public static LevelController Build(GameObject root, LevelFile l, string file, Template botPrefab)
+    public static LevelController Build(GameObject root, LevelFile l, string file, Template botPrefab, LevelMeshes? meshes = null)
     {
-        var layout = LevelBuilder.Build(root, l, file);
+        var layout = LevelBuilder.Build(root, l, file, meshes);
         var lc = root.AddComponent<LevelController>();
         lc.flagLevel = layout.flagLevel;
         lc.squid = layout.squid;
@@ -63,6 +64,7 @@ public static class RaceLevel
             var rb = cube.GetComponent<Rigidbody>() ?? cube.AddComponent<Rigidbody>();
             rb.mass = 0.3f;
             rb.isKinematic = true; // the pile waits for the blast
+            rb.restWhenStill = true; // and costs nothing while it waits
             finish.cubes.Add(rb);
         }
         var confetti = root.scene.CreateObject("Confetti", go.transform);

@@ -58,11 +58,52 @@ public class RaceLevelTests
         scene.Run(15); // 0.3 s
         Assert.Equal(before, level.meshC.combined.Count);
         Assert.All(level.splineMeshes, t => Assert.Equal(!combined, t!.enabled));
+        // Parts waiting for the merge build no colliders only to tear them down again.
+        if (!combined) Assert.All(level.extruders, e => Assert.All(e.pieces, p => Assert.Null(p.meshCollider)));
         scene.Run(10); // 0.5 s
         Assert.True(level.meshC.combined.Count > 0);
         if (combined) Assert.Equal(before, level.meshC.combined.Count); // merged once, when the template was built
         Assert.All(level.splineMeshes, t => Assert.False(t!.enabled));
         Assert.All(level.extruders, e => Assert.All(e.pieces, p => Assert.False(p.drawn)));
+        scene.Run(1);
+        var carrier = level.meshC.combined.Single(c => c.collisionMesh != null);
+        Assert.True(carrier.meshCollider is { enabled: true, triangleCount: > 0 });
+    }
+
+    [Fact]
+    public void Clones_of_one_template_share_their_meshes_and_each_collides_on_its_own()
+    {
+        var file = LevelLoader.Parse(LevelLoaderTests.Valid, "levels/99.json");
+        var scene = TestScene.Create();
+        PhysicsWorld.Get(scene);
+        var template = RaceLevel.ToTemplate(file, "levels/99.json");
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        names.names = ["Alpha", "Bravo", "Charlie"];
+        var player = LevelFixture.Player(scene);
+
+        LevelController Race()
+        {
+            var level = scene.Instantiate(template).GetComponent<LevelController>()!;
+            level.Initialize(null, null, level.meshC, null, player, null, names, null, null);
+            scene.Run(30); // past the merge
+            return level;
+        }
+
+        var first = Race();
+        var firstMeshes = first.extruders.SelectMany(e => e.pieces).Select(p => p.renderMesh).ToArray();
+        int firstTriangles = first.meshC!.combined.Single(c => c.collisionMesh != null).meshCollider!.triangleCount;
+        var firstMerged = first.meshC.combined.Select(c => (c.renderMesh, c.collisionMesh)).ToArray();
+        first.OnReset();
+        scene.Destroy(first.gameObject);
+        scene.Run(1);
+        var second = Race();
+
+        Assert.Equal(firstMeshes, second.extruders.SelectMany(e => e.pieces).Select(p => p.renderMesh));
+        Assert.Equal(firstMerged, second.meshC!.combined.Select(c => (c.renderMesh, c.collisionMesh)));
+        // Shared meshes, but a body of its own: the clone's merged track collides with its full triangle count.
+        var collider = second.meshC.combined.Single(c => c.collisionMesh != null).meshCollider;
+        Assert.True(collider is { enabled: true, triangleCount: > 0 });
+        Assert.Equal(firstTriangles, collider!.triangleCount);
     }
 
     [Fact]

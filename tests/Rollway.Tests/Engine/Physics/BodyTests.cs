@@ -97,6 +97,48 @@ public class BodyTests
         Assert.True(Mathx.IsFinite(rb.transform.position));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_pile_makes_no_contacts_and_a_box_blown_loose_flies_and_lands(bool restWhenStill)
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.gameObject.AddComponent<Recorder>();
+        Rigidbody Cube(string name, float y)
+        {
+            var rb = f.Box(name, new Vector3(0, y, 0), new Vector3(0.6f, 0.6f, 0.6f)).gameObject.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.restWhenStill = restWhenStill;
+            return rb;
+        }
+        var low = Cube("low", 0.3f);
+        var high = Cube("high", 0.9f);
+        var highLog = high.gameObject.AddComponent<Recorder>();
+        f.Step(60); // still for longer than a resting body waits
+
+        // Nothing in the pile can push anything: no contact, no callbacks.
+        Assert.Equal(0, f.world.contactPairCount);
+        Assert.Empty(floorLog.events);
+        Assert.Empty(highLog.events);
+
+        // Moved by code, a resting box goes where it is put.
+        high.transform.position = new Vector3(3, 0.3f, 0);
+        f.Step(2);
+        Assert.Equal(new Vector3(3, 0.3f, 0), high.position);
+
+        // Blown loose, it flies from where it is and lands on the floor.
+        f.Step(60);
+        high.isKinematic = false;
+        high.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        f.Step(5);
+        Assert.True(high.position.Y > 0.5f, $"{high.position}");
+        f.Step(100);
+        Assert.Equal(0.3f, high.position.Y, 1);
+        Assert.Contains("CollisionEnter:high", floorLog.events);
+        Assert.Equal(new Vector3(0, 0.3f, 0), low.position);
+    }
+
     [Fact]
     public void Kinematic_body_follows_its_transform_and_turning_dynamic_keeps_position_and_falls_from_rest()
     {
