@@ -160,14 +160,20 @@ public class SplineTests
     public void Queries_allocate_nothing_once_the_table_is_built()
     {
         var spline = Bend();
-        float sink = spline.GetSampleAtDistance(1).location.X + spline.GetProjectionSample(Vector3.One).distance + spline.GetSample(0.5f).roll;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        float sink = 0;
+        void Queries()
         {
-            sink += spline.GetSampleAtDistance(i * 0.02f).location.X;
-            sink += spline.GetProjectionSample(new Vector3(i * 0.01f, 0, i * 0.01f)).distanceInCurve;
-            sink += spline.GetSample(i * 0.001f).scale.X;
+            for (int i = 0; i < 1000; i++)
+            {
+                sink += spline.GetSampleAtDistance(i * 0.02f).location.X;
+                sink += spline.GetProjectionSample(new Vector3(i * 0.01f, 0, i * 0.01f)).distanceInCurve;
+                sink += spline.GetSample(i * 0.001f).scale.X;
+            }
         }
+        // The first round builds the table and lets the runtime compile the loop, which allocates on its own.
+        Queries();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Queries();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(float.IsFinite(sink));
     }
