@@ -92,8 +92,6 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         Log.Info($"Rollway starting; data folder {dataDir}");
         // Until the start screen, shop and finish panel exist, playing is racing: level after level, from --level.
-        int first = options.Level ?? 1;
-        LevelStage.FileOf(first);
-        return SceneHost.Run(RaceTrial.Build(options, first, options.Races ?? -1), options);
+        return SceneHost.Run(RaceTrial.Build(options, options.Level ?? 1, options.Races ?? -1), options);
     }
 }

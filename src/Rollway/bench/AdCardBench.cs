@@ -16,11 +16,7 @@ public static class AdCardBench
     public static int Run(GameOptions options)
     {
         Log.ConsoleEnabled = false;
-        if (!GameWindow.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"rollway: {why}");
-            return 3;
-        }
+        if (BenchStats.NoDisplay() is int noDisplay and not 0) return noDisplay;
         int frames = options.Frames ?? 600;
         var scene = new Scene(new SystemRandomSource(options.Seed ?? 7));
         RenderDemo.BuildWorld(scene, new RenderDemo.Size());

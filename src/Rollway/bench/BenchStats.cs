@@ -6,6 +6,14 @@ namespace Rollway;
 /// <summary>Frame-cost statistics of a bench: median and 99th percentile in microseconds.</summary>
 public static class BenchStats
 {
+    /// <summary>For benches that need a window: says why there is none and gives the exit code, or 0.</summary>
+    public static int NoDisplay()
+    {
+        if (Rollway.Engine.Rendering.GameWindow.HasDisplay(out var why)) return 0;
+        Console.Error.WriteLine($"rollway: {why}");
+        return 3;
+    }
+
     public static double TicksToMicros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 
     public static double Percentile(long[] sortedTicks, double p)

@@ -42,11 +42,7 @@ public static class RaceBench
     /// </summary>
     private static int RunWindow(GameOptions options)
     {
-        if (!GameWindow.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"rollway: {why}");
-            return 3;
-        }
+        if (BenchStats.NoDisplay() is int noDisplay and not 0) return noDisplay;
         int frames = options.Frames ?? 1200;
         const int warmup = 180; // past the countdown and the track merge
         var scene = RaceTrial.Build(new GameOptions { Trial = options.Trial, Seed = options.Seed ?? 1, Autoplay = true, DataDir = options.DataDir });

@@ -13,11 +13,7 @@ public static class RenderBench
     public static int Run(GameOptions options)
     {
         Log.ConsoleEnabled = false;
-        if (!GameWindow.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"rollway: {why}");
-            return 3;
-        }
+        if (BenchStats.NoDisplay() is int noDisplay and not 0) return noDisplay;
         int frames = options.Frames ?? 900;
         const int warmup = 120;
         var size = new RenderDemo.Size { trackSections = 2000, trackProfile = 26, trackLength = 1200, confettiRate = 190, listRows = 10 };
