@@ -133,9 +133,7 @@ public class SkinDrawingTests
         var rest = (Vector3[])cloth.vertices.Clone();
 
         scene.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Run(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => scene.Run(60)));
 
         var now = cloth.vertices;
         for (int i = 0; i < rest.Length; i++)

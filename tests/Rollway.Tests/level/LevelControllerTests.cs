@@ -122,9 +122,7 @@ public class LevelControllerTests
         Assert.Equal(20f, f.level.GetDistance(racers[3]), 3);
 
         f.level.ListenPlayers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) f.level.ListenPlayers();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 200; i++) f.level.ListenPlayers(); }));
     }
 
     [Fact]

@@ -170,11 +170,8 @@ public class SplineTests
                 sink += spline.GetSample(i * 0.001f).scale.X;
             }
         }
-        // The first round builds the table and lets the runtime compile the loop, which allocates on its own.
-        Queries();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Queries();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Queries(); // builds the table
+        Assert.Equal(0, Allocations.Steady(Queries));
         Assert.True(float.IsFinite(sink));
     }
 

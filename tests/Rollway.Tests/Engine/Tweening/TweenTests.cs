@@ -200,8 +200,6 @@ public class TweenTests
         float v = 0;
         scene.Tweens.Sequence().Append(scene.Tweens.To(() => v, x => v = x, 1f, 0.3f)).AppendInterval(0.2f).SetLoops(-1);
         scene.Run(50, Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Run(200, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => scene.Run(200, Dt)));
     }
 }
