@@ -14,6 +14,9 @@ internal sealed class PhysicsBody
     public readonly GameObject owner;
     public readonly List<Collider> colliders = new(1);
 
+    /// <summary>The track triangles around this body's ball, when it is one.</summary>
+    public TrackNeighbourhood? around;
+
     /// <summary>The transform pose last taken or given; a difference means code moved the object.</summary>
     public Vector3 lastPos;
     public Quaternion lastRot;
@@ -36,12 +39,12 @@ internal sealed class PhysicsBody
     /// <summary>How long a kinematic body that may rest must stay still before it does.</summary>
     public const float RestSeconds = 0.5f;
 
-    /// <summary>Moving bodies never sleep, but a still kinematic one may when its rigid body allows it.</summary>
+    /// <summary>Moving bodies never sleep, but a still one may when its rigid body allows it.</summary>
     public void ApplyRest()
     {
         if (rb == null) return;
-        jb.DeactivationTime = rb.isKinematic && rb.restWhenStill ? TimeSpan.FromSeconds(RestSeconds) : TimeSpan.MaxValue;
-        if (!jb.IsActive && !(rb.isKinematic && rb.restWhenStill)) jb.SetActivationState(true);
+        jb.DeactivationTime = rb.restWhenStill ? TimeSpan.FromSeconds(RestSeconds) : TimeSpan.MaxValue;
+        if (!jb.IsActive && !rb.restWhenStill) jb.SetActivationState(true);
     }
 
     public bool IsDynamic => rb != null && !rb.isKinematic;

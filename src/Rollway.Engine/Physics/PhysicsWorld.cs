@@ -60,6 +60,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _jw.Gravity = JVector.Zero;
         _jw.CcdVelocityThreshold = DefaultCcdSpeed;
         _jw.NarrowPhaseFilter = new ContactFilter(this);
+        _track = new BallTrackContacts(_jw);
+        _jw.DynamicTree.Filter = _track.TrackPair;
+        _jw.BroadPhaseFilter = _track;
         _rayPre = RayPre;
     }
 
@@ -83,6 +86,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public const float DefaultCcdSpeed = 15f;
 
     public Scene scene { get; }
+
+    private readonly BallTrackContacts _track;
+    private readonly TrackNeighbourhood _scratchAround = new();
+    private readonly Stack<TrackNeighbourhood> _arounds = new(); // kept from balls gone, for the next ones
 
     public Vector3 gravity
     {
@@ -121,6 +128,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Body pairs now in contact (bookkeeping, for checks).</summary>
     public int contactPairCount => _pairs.Count;
+
+    /// <summary>Candidate shape pairs the broad phase keeps (and walks every step).</summary>
+    internal int candidatePairCount => _jw.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Collider pairs now overlapping a trigger (bookkeeping, for checks).</summary>
     public int triggerOverlapCount => _overlaps.Count;
@@ -265,6 +275,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void RemoveBody(PhysicsBody body)
     {
+        if (body.around != null)
+        {
+            body.around.version = -1;
+            _arounds.Push(body.around);
+            body.around = null;
+        }
+        if (body.rb == null) StaticChanged();
         PurgeBody(body);
         _jw.Remove(body.jb);
         _bodies.Remove(body);
@@ -281,6 +298,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.shapes.Clear();
         c.CreateShapes(offset, rot, ct.lossyScale, c.shapes);
         if (c.shapes.Count > 0) body.jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        if (body.rb == null) StaticChanged();
         c.body = body;
         body.colliders.Add(c);
         body.ApplyMass();
@@ -357,6 +375,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || dt <= 0) return;
         PreStep(dt);
         lock (_triggerGate) _triggerHits.Clear();
+        TouchTrack(dt);
         _jw.Step(dt, multiThreaded);
         PostStep();
         GatherTriggers();
@@ -380,6 +399,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (pos != b.lastPos || rot != b.lastRot)
             {
                 // Code moved the object: the body jumps there, keeping its velocity.
+                if (b.rb == null) StaticChanged();
                 b.lastPos = pos;
                 b.lastRot = rot;
                 b.jb.Position = J.V(pos);
@@ -397,7 +417,39 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 data.Velocity.Z += _gravity.Z * dt;
             }
             bool fast = data.Velocity.LengthSquared() >= _ccdSpeed * _ccdSpeed;
-            if (b.jb.EnableCcd != fast) b.jb.EnableCcd = fast;
+            if (b.jb.EnableCcd != fast)
+            {
+                b.jb.EnableCcd = fast;
+                // Who finds its track contacts changes hands: the tree re-files the body's candidate pairs.
+                var shapes = b.jb.Shapes;
+                for (int s = 0; s < shapes.Count; s++) _jw.DynamicTree.Update(shapes[s]);
+            }
+        }
+    }
+
+    private void StaticChanged()
+    {
+        _track.staticVersion++;
+        _scratchAround.version = -1;
+    }
+
+    /// <summary>The contacts of slow balls with the track, registered before the library's step.</summary>
+    private void TouchTrack(float dt)
+    {
+        _track.dt = dt;
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            var jb = b.jb;
+            if (jb.MotionType != MotionType.Dynamic || jb.EnableCcd) continue;
+            var shapes = jb.Shapes;
+            if (shapes.Count == 1 && shapes[0] is SphereShape ball)
+            {
+                _track.Touch(ball, b.around ??= _arounds.Count > 0 ? _arounds.Pop() : new TrackNeighbourhood());
+                continue;
+            }
+            for (int s = 0; s < shapes.Count; s++)
+                if (shapes[s] is SphereShape sphere) _track.Touch(sphere, _scratchAround);
         }
     }
 

@@ -7,8 +7,8 @@ namespace Rollway.Engine.Physics;
 /// <summary>
 /// Puts its object under the physics: dynamic bodies move by forces, gravity and contacts and write their pose
 /// to the transform after each step; kinematic bodies follow their transform and push dynamic ones. Colliders on
-/// this object and on its children (down to the next rigid body) make up its shape. Bodies never sleep, unless a
-/// kinematic one is told to rest while still (<see cref="restWhenStill"/>).
+/// this object and on its children (down to the next rigid body) make up its shape. Bodies never sleep, unless one
+/// is told to rest while still (<see cref="restWhenStill"/>).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -61,9 +61,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// A kinematic body whose transform has not moved for <see cref="PhysicsBody.RestSeconds"/> stops being
-    /// simulated until it moves or turns dynamic: a pile waiting to be blown apart then costs the physics nothing.
-    /// While it rests, trigger volumes do not see it. Off by default.
+    /// A body that has been still for <see cref="PhysicsBody.RestSeconds"/> stops being simulated: a kinematic one
+    /// until its transform moves or it turns dynamic (a pile waiting to be blown apart then costs the physics
+    /// nothing), a dynamic one until something moving touches it (the blown cubes once they have settled). While it
+    /// rests, trigger volumes do not see it. Off by default.
     /// </summary>
     public bool restWhenStill
     {

@@ -148,4 +148,115 @@ public class TrackTests
         Assert.Equal(a, b);
         Assert.True(a.Select(p => p.Z).Distinct().Count() > 1, "balls should have spread out");
     }
+
+    // ---- balls against track triangles --------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(1.5f, 0f, true)] // dropped from above onto the face: rests on it
+    [InlineData(-1.5f, 6f, false)] // thrown up from below: the face is one-sided, the ball passes
+    public void A_ball_meets_a_track_face_only_from_the_side_it_faces(float startY, float upSpeed, bool rests)
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("floor", PhysicsFixture.Grid(20, 10));
+        var ball = f.Ball("ball", new Vector3(0.3f, startY, 0.7f), gravity: rests);
+        ball.velocity = new Vector3(0, upSpeed, 0);
+        var log = ball.gameObject.AddComponent<Recorder>();
+        f.Step(rests ? 100 : 30);
+        if (rests)
+        {
+            Assert.InRange(ball.position.Y, 0.47f, 0.51f);
+            Assert.Equal(1, log.Count("CollisionEnter"));
+            Assert.Equal(Vector3.UnitY, log.firstNormal, new SplineTestsTolerance(1e-3f));
+        }
+        else
+        {
+            Assert.True(ball.position.Y > 0.6f, $"{ball.position}");
+        }
+    }
+
+    [Fact]
+    public void A_ball_speeding_past_the_swept_speed_and_back_never_sinks_into_the_floor()
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("floor", PhysicsFixture.Grid(200, 100));
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, -90));
+        var log = ball.gameObject.AddComponent<Recorder>();
+        f.Step(10);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 250; i++)
+        {
+            // Pushed up past the swept speed for two seconds, then left to slow down below it under drag.
+            if (i < 100) ball.AddForce(new Vector3(0, 0, Math.Clamp(18f - ball.velocity.Z, 0f, 0.5f)), ForceMode.VelocityChange);
+            if (i == 100) ball.drag = 1.5f;
+            f.Step();
+            lowest = MathF.Min(lowest, ball.position.Y);
+            if (i == 99) Assert.True(ball.velocity.Z > f.world.ccdSpeed + 1f, $"{ball.velocity}");
+        }
+        Assert.True(ball.velocity.Z < f.world.ccdSpeed - 5f, $"{ball.velocity}");
+        // Never sinks into the floor whoever finds its contacts, and ends rolling on it.
+        Assert.True(lowest > 0.44f, $"sank to {lowest}");
+        Assert.InRange(ball.position.Y, 0.47f, 0.52f);
+        Assert.Contains("CollisionEnter:floor", log.events);
+    }
+
+    [Fact]
+    public void Static_bodies_make_no_candidate_pairs_with_each_other_and_a_rolling_ball_keeps_few()
+    {
+        using var f = new PhysicsFixture();
+        // Two overlapping fine floors and a wall across them: hundreds of overlapping static triangles.
+        f.MeshGround("floor A", PhysicsFixture.Grid(20, 20));
+        var b = f.MeshGround("floor B", PhysicsFixture.Grid(20, 20));
+        b.transform.position = new Vector3(0.25f, 0.01f, 0.25f);
+        f.Box("wall", new Vector3(0, 0, 0), new Vector3(20, 2, 0.2f));
+        f.Step(5);
+        Assert.Equal(0, f.world.candidatePairCount);
+
+        var ball = f.Ball("ball", new Vector3(-5, 0.6f, -5));
+        ball.velocity = new Vector3(4, 0, 0);
+        f.Step(60);
+        Assert.Equal(0.51f, ball.position.Y, 1); // rolled on floor B
+        Assert.True(f.world.candidatePairCount <= 4, $"{f.world.candidatePairCount} candidate pairs");
+    }
+
+    [Fact]
+    public void A_trigger_mesh_reports_a_slow_ball_rolling_through_and_does_not_push_it()
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("floor", PhysicsFixture.Grid(40, 20));
+        // A vertical quad across the ball's path, facing it.
+        var gate = f.MeshGround("gate", new Mesh("gate")
+        {
+            vertices = [new(-5, 0, 5), new(5, 0, 5), new(-5, 3, 5), new(5, 3, 5)],
+            triangles = [0, 2, 1, 1, 2, 3],
+        });
+        gate.isTrigger = true;
+        var log = gate.gameObject.AddComponent<Recorder>();
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, 0));
+        ball.velocity = new Vector3(0, 0, 5);
+        f.Step(100);
+        Assert.Contains("TriggerEnter:ball", log.events);
+        Assert.True(ball.position.Z > 6f, $"{ball.position}"); // rolled on through it
+    }
+
+    [Fact]
+    public void A_settled_dynamic_body_that_may_rest_wakes_when_a_ball_hits_it()
+    {
+        using var f = new PhysicsFixture();
+        f.MeshGround("floor", PhysicsFixture.Grid(40, 20));
+        var cube = f.Box("cube", new Vector3(0, 0.31f, 4), new Vector3(0.6f, 0.6f, 0.6f)).gameObject.AddComponent<Rigidbody>();
+        cube.mass = 0.3f;
+        cube.restWhenStill = true;
+        f.Step(100); // settled, then still for longer than a resting body waits
+        var rested = cube.position;
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, 0));
+        ball.velocity = new Vector3(0, 0, 6);
+        f.Step(60);
+        Assert.True(cube.position.Z - rested.Z > 0.5f, $"the cube stayed at {cube.position}");
+    }
+}
+
+internal sealed class SplineTestsTolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
 }

@@ -1,0 +1,224 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rollway.Engine.Physics;
+
+/// <summary>
+/// Contacts between rolling balls and the track's triangles, found by the bridge rather than the physics library's
+/// own pair tracking. The library keeps a candidate pair for every triangle inside a ball's enlarged broad-phase box
+/// (about ninety a ball) and walks them all every step, then runs its general convex test on the ones that
+/// overlap; for a sphere against a triangle the closest point says it all. So: the tree does not track pairs of a
+/// slow dynamic ball and a static triangle (nor of two static bodies, which never touch); before each step one tight
+/// box query per ball finds the triangles it touches and registers the contacts, through the same seam-smoothing
+/// and trigger filter the library would use. Fast balls (swept continuously) stay with the library, whose sweep
+/// needs its own pairs; the pairs it hands over that a ball cannot reach this step are skipped.
+/// </summary>
+internal sealed class BallTrackContacts : IBroadPhaseFilter
+{
+    /// <summary>Slack on top of the radius (and a swept ball's travel) within which a pair is not taken as apart.</summary>
+    public const float Margin = 0.05f;
+
+    /// <summary>How much further than its velocity times the step a swept ball is taken to reach.</summary>
+    public const float SweepSlack = 1.5f;
+
+    /// <summary>How far a ball may roll before the triangles around it are looked up again.</summary>
+    public const float Reach = 0.5f;
+
+    private readonly World _world;
+    private readonly List<IDynamicTreeProxy> _near = new(256);
+
+    /// <summary>Changes whenever static shapes come, go or move, so no ball keeps triangles that are gone.</summary>
+    public int staticVersion;
+
+    /// <summary>The length of the step about to be taken.</summary>
+    public float dt = 0.02f;
+
+    public BallTrackContacts(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>A ball this class finds the track contacts of: a plain sphere on a dynamic body that is not swept.</summary>
+    private static bool Owned(RigidBodyShape shape, RigidBody body) =>
+        shape is SphereShape && body.MotionType == MotionType.Dynamic && !body.EnableCcd;
+
+    /// <summary>The broad-phase tree's pair filter: which pairs are worth keeping as candidates at all.</summary>
+    public bool TrackPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        bool staticA = ba.MotionType == MotionType.Static, staticB = bb.MotionType == MotionType.Static;
+        if (staticA) return !staticB && !(sa is TriangleShape && Owned(sb, bb));
+        if (staticB) return !(sb is TriangleShape && Owned(sa, ba));
+        return true;
+    }
+
+    /// <summary>
+    /// Registers the contacts of one ball with the static triangles it overlaps now. The triangles within
+    /// <see cref="Reach"/> of where they were last looked up are kept with the ball, so most steps test a short list
+    /// instead of walking the tree.
+    /// </summary>
+    public void Touch(SphereShape sphere, TrackNeighbourhood around)
+    {
+        var p = sphere.RigidBody.Data.Position;
+        float radius = sphere.Radius;
+        if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
+        {
+            var half = new JVector(radius + Margin + Reach);
+            _near.Clear();
+            _world.DynamicTree.Query(_near, new JBoundingBox(p - half, p + half));
+            around.Clear();
+            for (int i = 0; i < _near.Count; i++)
+                if (_near[i] is TriangleShape t && t.RigidBody.MotionType == MotionType.Static) around.Add(t);
+            around.centre = p;
+            around.version = staticVersion;
+        }
+        for (int i = 0; i < around.count; i++)
+        {
+            ref var t = ref around.items[i];
+            var toCentre = p - t.centre;
+            float reach = radius + t.bound;
+            if (toCentre.LengthSquared() >= reach * reach) continue;
+            // One-sided, as the library's faces are: a ball whose centre is behind the face passes through it; and
+            // one further from the plane than its radius cannot touch it.
+            float height = JVector.Dot(p - t.a, t.normal);
+            if (height < 0f || height >= radius) continue;
+            float d2 = ClosestDistanceSquared(p, t.a, t.b, t.c, out var q);
+            if (d2 >= radius * radius) continue;
+            Contact(sphere, p, radius, t.shape, q, d2, t.normal);
+        }
+    }
+
+    private void Contact(SphereShape sphere, in JVector p, float radius, TriangleShape triangle, in JVector q, float d2,
+        in JVector faceNormal)
+    {
+        float d = MathF.Sqrt(d2);
+        var towardsTriangle = d > 1e-6f ? (q - p) * (1f / d) : -1f * faceNormal;
+        // The pair in the order the library keeps it: lower shape id first, the normal from the first body to the
+        // second.
+        var onSphere = p + towardsTriangle * radius;
+        RigidBodyShape sA, sB;
+        JVector pA, pB, normal;
+        if (sphere.ShapeId < triangle.ShapeId)
+        {
+            sA = sphere; sB = triangle; pA = onSphere; pB = q; normal = towardsTriangle;
+        }
+        else
+        {
+            sA = triangle; sB = sphere; pA = q; pB = onSphere; normal = -1f * towardsTriangle;
+        }
+        // Through the same filter as the library's own contacts: seam smoothing, one-sided faces, and triggers,
+        // which turn the contact into an overlap.
+        float penetration = radius - d;
+        var narrow = _world.NarrowPhaseFilter;
+        if (narrow != null && !narrow.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) return;
+        _world.RegisterContact(sA.ShapeId, sB.ShapeId, sA.RigidBody, sB.RigidBody, pA, pB, normal);
+    }
+
+    /// <summary>The broad-phase filter: skips a swept ball and a triangle it cannot reach within this step.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is SphereShape sa && proxyB is TriangleShape tb) return !Unreachable(sa, tb);
+        if (proxyB is SphereShape sb && proxyA is TriangleShape ta) return !Unreachable(sb, ta);
+        return true;
+    }
+
+    private bool Unreachable(SphereShape sphere, TriangleShape triangle)
+    {
+        ref var body = ref sphere.RigidBody.Data;
+        var p = body.Position;
+        float r = sphere.Radius + Margin;
+        var travel = body.Velocity * (dt * SweepSlack);
+        float half = 0.5f * travel.Length();
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        // Nothing within reach of the segment travelled this step, or both its ends on the same side of the plane.
+        if (ClosestDistanceSquared(p + 0.5f * travel, a, b, c, out _) > (r + half) * (r + half)) return true;
+        var n = JVector.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return false;
+        float d0 = JVector.Dot(p - a, n) / len, d1 = JVector.Dot(p + travel - a, n) / len;
+        return (d0 > r && d1 > r) || (d0 < -r && d1 < -r);
+    }
+
+    /// <summary>Squared distance from <paramref name="p"/> to the triangle abc, and the closest point on it.</summary>
+    internal static float ClosestDistanceSquared(in JVector p, in JVector a, in JVector b, in JVector c, out JVector closest)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) { closest = a; return ap.LengthSquared(); }
+
+        var bp = p - b;
+        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) { closest = b; return bp.LengthSquared(); }
+
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
+        {
+            closest = a + d1 / (d1 - d3) * ab;
+            return (p - closest).LengthSquared();
+        }
+
+        var cp = p - c;
+        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) { closest = c; return cp.LengthSquared(); }
+
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
+        {
+            closest = a + d2 / (d2 - d6) * ac;
+            return (p - closest).LengthSquared();
+        }
+
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+        {
+            closest = b + (d4 - d3) / ((d4 - d3) + (d5 - d6)) * (c - b);
+            return (p - closest).LengthSquared();
+        }
+
+        float denom = 1f / (va + vb + vc);
+        closest = a + ab * (vb * denom) + ac * (vc * denom);
+        return (p - closest).LengthSquared();
+    }
+}
+
+/// <summary>The static triangles around a ball, as last looked up, with what the contact test needs of each.</summary>
+internal sealed class TrackNeighbourhood
+{
+    public struct Triangle
+    {
+        public TriangleShape shape;
+        public JVector a, b, c, normal, centre;
+        public float bound;
+    }
+
+    public JVector centre;
+    public int version = -1;
+    public Triangle[] items = new Triangle[64];
+    public int count;
+
+    public void Clear() => count = 0;
+
+    public void Add(TriangleShape shape)
+    {
+        shape.GetWorldVertices(out var a, out var b, out var c);
+        // The side the face looks to is the mesh's own: its stored normal, turned with the body.
+        var n = JVector.Transform(shape.Mesh.Indices[shape.Index].Normal, shape.RigidBody.Data.Orientation);
+        float len = n.Length();
+        if (len < 1e-12f || JVector.Cross(b - a, c - a).LengthSquared() < 1e-24f) return; // a sliver with no side
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        var centre = (1f / 3f) * (a + b + c);
+        float bound = MathF.Sqrt(MathF.Max((a - centre).LengthSquared(), MathF.Max((b - centre).LengthSquared(), (c - centre).LengthSquared())));
+        items[count++] = new Triangle
+        {
+            shape = shape, a = a, b = b, c = c, normal = n * (1f / len), centre = centre, bound = bound,
+        };
+    }
+}
