@@ -77,12 +77,12 @@ def yaw(spline, time):
 
 def slide(name, chain, a, b, color, edge, **extra):
     s = {"name": name, "kind": "slide", "profile": "halfpipe", "color": color, "edgeColor": edge,
-         "sampleSpacing": 0.75, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
+         "sampleSpacing": 0.75, "collisionSpacing": 2.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
     s.update(extra); return s
 
 def road(name, chain, a, b, color, edge, **extra):
     s = {"name": name, "kind": "road", "profile": "road", "color": color, "edgeColor": edge,
-         "sampleSpacing": 1.0, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
+         "sampleSpacing": 1.0, "collisionSpacing": 2.0, "pieceLength": 30, "nodes": chain.nodes(a, b)}
     s.update(extra); return s
 
 def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **extra):
@@ -97,7 +97,7 @@ def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **ext
         pts.append((p[0], p[1] - lift, p[2], 1, 1, 0))
     ch = Chain(pts)
     s = {"name": name, "kind": "rail", "color": color, "tile": {"sides": sides, "radius": radius},
-         "sampleSpacing": 0.5, "collisionSpacing": 1.0, "pieceLength": 30, "nodes": ch.nodes(0, len(pts)-1)}
+         "sampleSpacing": 0.5, "collisionSpacing": 2.0, "pieceLength": 30, "nodes": ch.nodes(0, len(pts)-1)}
     if lift: s["position"] = [0, lift, 0]
     s.update(extra); return s
 
