@@ -427,11 +427,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    private void StaticChanged()
-    {
-        _track.staticVersion++;
-        _scratchAround.version = -1;
-    }
+    private void StaticChanged() => _track.staticVersion++;
 
     /// <summary>The contacts of slow balls with the track, registered before the library's step.</summary>
     private void TouchTrack(float dt)
@@ -448,8 +444,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _track.Touch(ball, b.around ??= _arounds.Count > 0 ? _arounds.Pop() : new TrackNeighbourhood());
                 continue;
             }
+            // A body of several shapes looks its triangles up afresh for each sphere.
             for (int s = 0; s < shapes.Count; s++)
-                if (shapes[s] is SphereShape sphere) _track.Touch(sphere, _scratchAround);
+            {
+                if (shapes[s] is not SphereShape sphere) continue;
+                _scratchAround.version = -1;
+                _track.Touch(sphere, _scratchAround);
+            }
         }
     }
 
