@@ -11,9 +11,9 @@ namespace Rollway.Engine.Physics;
 /// own pair tracking. The library keeps a candidate pair for every triangle inside a ball's enlarged broad-phase box
 /// (about ninety a ball) and walks them all every step, then runs its general convex test on the ones that
 /// overlap; for a sphere against a triangle the closest point says it all. So: the tree does not track pairs of a
-/// slow dynamic ball and a static triangle (nor of two static bodies, which never touch); before each step one tight
-/// box query per ball finds the triangles it touches and registers the contacts, through the same seam-smoothing
-/// and trigger filter the library would use. Fast balls (swept continuously) stay with the library, whose sweep
+/// slow dynamic ball and a static triangle (nor of two static bodies, which never touch); before each step every ball
+/// tests the triangles kept around it (looked up in the tree again once it has rolled <see cref="Reach"/>) and
+/// registers the touching ones, through the same seam-smoothing and trigger filter the library would use. Fast balls (swept continuously) stay with the library, whose sweep
 /// needs its own pairs; the pairs it hands over that a ball cannot reach this step are skipped.
 /// </summary>
 internal sealed class BallTrackContacts : IBroadPhaseFilter

@@ -166,7 +166,7 @@ public class TrackTests
         {
             Assert.InRange(ball.position.Y, 0.47f, 0.51f);
             Assert.Equal(1, log.Count("CollisionEnter"));
-            Assert.Equal(Vector3.UnitY, log.firstNormal, new SplineTestsTolerance(1e-3f));
+            Assert.Equal(Vector3.UnitY, log.firstNormal, new Splines.SplineTests.Vec3Tolerance(1e-3f));
         }
         else
         {
@@ -253,10 +253,4 @@ public class TrackTests
         f.Step(60);
         Assert.True(cube.position.Z - rested.Z > 0.5f, $"the cube stayed at {cube.position}");
     }
-}
-
-internal sealed class SplineTestsTolerance(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector3 v) => 0;
 }
