@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Rollway.Engine;
@@ -25,6 +28,8 @@ public static class Log
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
+    public static void Info(ref LogLine line) => Write(LogLevel.Info, ref line);
+    public static void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
 
     /// <summary>A line written only in development builds.</summary>
     public static void Dev(string text)
@@ -32,23 +37,48 @@ public static class Log
         if (DevEnabled) Write(LogLevel.Info, text);
     }
 
-    public static void Write(LogLevel level, string text)
+    public static void Dev(ref LogLine line)
+    {
+        if (DevEnabled) Write(LogLevel.Info, ref line);
+        else line.Done();
+    }
+
+    public static void Write(LogLevel level, string text) => Write(level, text.AsSpan(), text);
+
+    private static void Write(LogLevel level, ref LogLine line)
+    {
+        Write(level, line.Text, null);
+        line.Done();
+    }
+
+    // Lines are written piece by piece from spans: a racer finishing or braking logs mid-race, where the frame
+    // loop may not allocate.
+    private static void Write(LogLevel level, ReadOnlySpan<char> text, string? whole)
     {
         var cap = CurrentCapture.Value;
         if (cap != null)
         {
-            cap.Add(new LogEntry(level, text));
+            cap.Add(new LogEntry(level, whole ?? text.ToString()));
             if (cap.Exclusive) return;
         }
-        string tag = level == LogLevel.Error ? "error" : "info";
+        string tag = level == LogLevel.Error ? "[error] " : "[info] ";
         lock (Gate)
         {
-            if (ConsoleEnabled) Console.Error.WriteLine($"[{tag}] {text}");
+            if (ConsoleEnabled)
+            {
+                var err = Console.Error;
+                err.Write(tag);
+                err.WriteLine(text);
+            }
             if (_file != null)
             {
                 try
                 {
-                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+                    _file.Write(stamp[..n]);
+                    _file.Write(tag);
+                    _file.WriteLine(text);
                 }
                 catch (IOException)
                 {
@@ -138,4 +168,84 @@ public sealed class LogCapture : IDisposable
     }
 
     public void Dispose() => Log.EndCapture(this);
+}
+
+/// <summary>
+/// Formats an interpolated log line into a rented buffer instead of a new string; numbers are written in the
+/// invariant culture.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private char[]? _buffer;
+    private int _length;
+
+    public LogLine(int literalLength, int formattedCount)
+    {
+        _buffer = ArrayPool<char>.Shared.Rent(Math.Max(64, literalLength + formattedCount * 12));
+        _length = 0;
+    }
+
+    internal readonly ReadOnlySpan<char> Text => _buffer.AsSpan(0, _length);
+
+    public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
+
+    public void AppendFormatted(string? value) => AppendFormatted(value.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> value)
+    {
+        Room(value.Length);
+        value.CopyTo(_buffer.AsSpan(_length));
+        _length += value.Length;
+    }
+
+    // The numbers a log line holds get their own overloads: through the generic one, unoptimised code (a debug
+    // build, or a line logged too rarely to be recompiled) boxes a number to test and call its interface.
+    public void AppendFormatted(int value) => Format(value, null);
+    public void AppendFormatted(int value, string? format) => Format(value, format);
+    public void AppendFormatted(long value) => Format(value, null);
+    public void AppendFormatted(long value, string? format) => Format(value, format);
+    public void AppendFormatted(float value) => Format(value, null);
+    public void AppendFormatted(float value, string? format) => Format(value, format);
+    public void AppendFormatted(double value) => Format(value, null);
+    public void AppendFormatted(double value, string? format) => Format(value, format);
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        if (value is ISpanFormattable f)
+        {
+            Format(f, format);
+            return;
+        }
+        AppendFormatted((value is IFormattable g ? g.ToString(format, CultureInfo.InvariantCulture) : value?.ToString()).AsSpan());
+    }
+
+    private void Format<T>(T value, string? format) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+            Room(_buffer!.Length - _length + 1);
+        _length += written;
+    }
+
+    private void Room(int more)
+    {
+        if (_buffer != null && _length + more <= _buffer.Length) return;
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max((_buffer?.Length ?? 0) * 2, _length + more));
+        if (_buffer != null)
+        {
+            _buffer.AsSpan(0, _length).CopyTo(bigger);
+            ArrayPool<char>.Shared.Return(_buffer);
+        }
+        _buffer = bigger;
+    }
+
+    internal void Done()
+    {
+        if (_buffer != null) ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = null;
+        _length = 0;
+    }
 }

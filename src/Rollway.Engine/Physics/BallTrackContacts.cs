@@ -28,7 +28,7 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
     public const float Reach = 0.5f;
 
     private readonly World _world;
-    private readonly List<IDynamicTreeProxy> _near = new(256);
+    private readonly List<IDynamicTreeProxy> _near = new(1024);
 
     /// <summary>Changes whenever static shapes come, go or move, so no ball keeps triangles that are gone.</summary>
     public int staticVersion;

@@ -30,19 +30,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private bool _disposed;
 
     // Collision bookkeeping: one pair per two bodies in contact, keyed by their ids (lower first).
-    private readonly Dictionary<long, ContactPair> _pairs = new();
-    private readonly List<ContactPair> _activePairs = new();
-    private readonly Stack<ContactPair> _pairPool = new();
-    private readonly List<ContactPair> _retired = new();
-    private readonly List<ArbiterRef> _arbiters = new();
+    // Sized up front for a heap of bodies blown apart at once, so the bookkeeping does not grow mid-race.
+    private const int PairRoom = 256, ArbiterRoom = 1024;
+    private readonly Dictionary<long, ContactPair> _pairs = new(PairRoom);
+    private readonly List<ContactPair> _activePairs = new(PairRoom);
+    private readonly Stack<ContactPair> _pairPool = new(PairRoom);
+    private readonly List<ContactPair> _retired = new(PairRoom);
+    private readonly List<ArbiterRef> _arbiters = new(ArbiterRoom);
     private int _stamp;
 
     // Trigger bookkeeping: overlapping collider pairs, keyed by collider ids (lower first), kept sorted.
     private readonly object _triggerGate = new();
-    private readonly List<long> _triggerHits = new();
-    private List<long> _overlaps = new(), _nextOverlaps = new();
+    private readonly List<long> _triggerHits = new(PairRoom);
+    private List<long> _overlaps = new(PairRoom), _nextOverlaps = new(PairRoom);
 
-    private readonly List<Event> _events = new();
+    private readonly List<Event> _events = new(ArbiterRoom);
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -59,6 +61,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // itself, in the step it belongs to.
         _jw.Gravity = JVector.Zero;
         _jw.CcdVelocityThreshold = DefaultCcdSpeed;
+        JitterWarmUp.Run(_jw);
+        for (int i = 0; i < PairRoom / 2; i++) _pairPool.Push(new ContactPair());
         _jw.NarrowPhaseFilter = new ContactFilter(this);
         _track = new BallTrackContacts(_jw);
         _jw.DynamicTree.Filter = _track.TrackPair;
@@ -267,6 +271,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             jb.AffectedByGravity = false;
             body.ApplyDamping(scene.Time.fixedDeltaTime);
+            BodyRoom.Reserve(jb, BodyRoom.MoverContacts, BodyRoom.MoverConnections, BodyRoom.IslandBodies);
             _movers.Add(body);
         }
         _bodies.Add(body);
@@ -298,7 +303,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.shapes.Clear();
         c.CreateShapes(offset, rot, ct.lossyScale, c.shapes);
         if (c.shapes.Count > 0) body.jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-        if (body.rb == null) StaticChanged();
+        if (body.rb == null)
+        {
+            StaticChanged();
+            BodyRoom.Reserve(body.jb, BodyRoom.StaticContacts(body.jb.Shapes.Count), 0, BodyRoom.IslandBodies);
+        }
         c.body = body;
         body.colliders.Add(c);
         body.ApplyMass();

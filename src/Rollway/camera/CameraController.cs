@@ -106,16 +106,47 @@ public class CameraController : Component
     {
         followPlayer = value;
         if (player == null) return;
-        transform.DOKill();
         isTranslating = true;
-        transform.DORotate(Vector3.Zero, GlideSeconds).SetEase(Ease.InOutSine);
-        transform.DOMove(player.transform.position, GlideSeconds).SetEase(Ease.InOutSine)
-            .OnComplete(() => isTranslating = false);
+        _glideClock = 0f;
+        _glideFromPos = transform.position;
+        _glideFromRot = transform.rotation;
+        _glideToPos = player.transform.position;
+    }
+
+    // Glides and the finish ease are stepped here rather than by tweens: the finish glide starts mid-race, where
+    // nothing may allocate.
+    private float _glideClock = -1f;
+    private Vector3 _glideFromPos, _glideToPos;
+    private Quaternion _glideFromRot = Quaternion.Identity;
+    private float _finishFovFrom, _finishFovClock = -1f;
+
+    private void Glide()
+    {
+        if (_glideClock < 0f) return;
+        _glideClock += Time.deltaTime;
+        float t = MathF.Min(1f, _glideClock / GlideSeconds);
+        float k = Easing.Evaluate(Ease.InOutSine, t);
+        transform.SetPositionAndRotation(Vector3.Lerp(_glideFromPos, _glideToPos, k),
+            Quaternion.Slerp(_glideFromRot, Quaternion.Identity, k));
+        if (t < 1f) return;
+        _glideClock = -1f;
+        isTranslating = false;
+    }
+
+    private void EaseFinishFov()
+    {
+        if (_finishFovClock < 0f || _camera == null) return;
+        _finishFovClock += Time.deltaTime;
+        float t = MathF.Min(1f, _finishFovClock / FinishFovSeconds);
+        _camera.fieldOfView = _finishFovFrom + (BaseFieldOfView - _finishFovFrom) * t;
+        if (t >= 1f) _finishFovClock = -1f;
     }
 
     /// <summary>Per frame: speed lines while the ball goes fast along the track (forward speed only).</summary>
     protected override void Update()
     {
+        Glide();
+        EaseFinishFov();
         if (flowPs == null) return;
         bool fast = followPlayer && player != null && MathF.Abs(player.GetPlayerVelocity().Z) > SpeedLinesSpeed;
         if (fast)
@@ -179,7 +210,7 @@ public class CameraController : Component
     public void OnReset()
     {
         // A glide still running from the last race would drag the rig off the new level's overview pose.
-        transform.DOKill();
+        _glideClock = -1f;
         isTranslating = false;
         if (flowPs != null && flowPs.isPlaying) flowPs.Stop();
         transform.rotation = defaultRotation;
@@ -189,17 +220,15 @@ public class CameraController : Component
             var p = cam.transform.localPosition;
             cam.transform.localPosition = new Vector3(p.X, p.Y, defaultCamOffset);
         }
-        if (_camera != null)
-        {
-            scene.Tweens.Kill(_camera);
-            _camera.fieldOfView = BaseFieldOfView;
-        }
+        _finishFovClock = -1f;
+        if (_camera != null) _camera.fieldOfView = BaseFieldOfView;
     }
 
     public void OnFinish()
     {
         if (_camera == null) return;
-        _camera.DOFieldOfView(BaseFieldOfView, FinishFovSeconds).SetEase(Ease.Linear);
+        _finishFovFrom = _camera.fieldOfView;
+        _finishFovClock = 0f;
     }
 
     /// <summary>The rig's forward, along which dragging up pushes the ball.</summary>

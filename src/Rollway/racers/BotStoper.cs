@@ -8,7 +8,7 @@ public class BotStoper : Component
 {
     public float stopCoef = 0.98f;
     public float velocityTreshold = 4f;
-    public List<Rigidbody> bots = new();
+    public List<Rigidbody> bots = new(8);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rollway.Engine.Physics;
+
+/// <summary>
+/// Fills Jitter's own pools before the game uses a new world: a heap of boxes and balls on a floor, with lone swept
+/// balls beside it, stepped a few times, split in two, then removed. Jitter keeps the arbiters, islands, queries
+/// and lists this took, so a finish pile blown apart in the middle of a race does not make new ones.
+/// </summary>
+internal static class JitterWarmUp
+{
+    /// <summary>Bodies in the heap, a 4 × 4 × 4 block: about three times the contacts of a finish pile and the
+    /// field of racers together, spread over all of Jitter's shards of its arbiter table.</summary>
+    public const int Bodies = 64;
+
+    public static void Run(World world)
+    {
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(40f, 1f, 40f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var heap = new RigidBody[Bodies];
+        for (int i = 0; i < Bodies; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(i % 2 == 0 ? new BoxShape(1f) : new SphereShape(0.5f));
+            // Packed tighter than their size, four by four in layers: every body touches its neighbours.
+            b.Position = new JVector(i % 4 * 0.8f, 0.45f + i / 16 * 0.8f, i / 4 % 4 * 0.8f);
+            if (i % 8 == 0)
+            {
+                b.Velocity = new JVector(0f, -30f, 0f);
+                b.EnableCcd = true;
+            }
+            heap[i] = b;
+        }
+        // And as many lone balls, apart from each other: each is an island of its own.
+        var lone = new RigidBody[Bodies];
+        for (int i = 0; i < Bodies; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new SphereShape(0.5f));
+            b.Position = new JVector(10f + i % 8 * 2f, 0.5f, 10f + i / 8 * 2f);
+            // Swept as well: Jitter keeps a query object for each body it sweeps at once.
+            b.Velocity = new JVector(0f, -30f, 0f);
+            b.EnableCcd = true;
+            lone[i] = b;
+        }
+        for (int s = 0; s < 3; s++) world.Step(0.02f, false);
+        // Lift the top half off: the island splits in two big halves, which sizes the queues and lists Jitter
+        // walks an island with when it splits.
+        for (int i = Bodies / 2; i < Bodies; i++) heap[i].Position += new JVector(0f, 50f, 0f);
+        for (int s = 0; s < 2; s++) world.Step(0.02f, false);
+        foreach (var b in heap) world.Remove(b);
+        foreach (var b in lone) world.Remove(b);
+        RoomForHits(world);
+        world.Remove(floor);
+        // Jitter drops candidate pairs of removed bodies lazily, a slice of its table per step; the game's world
+        // starts with none.
+        try
+        {
+            for (int i = 0; i < PruneRounds && world.DynamicTree.HashSetInfo.Count > 0; i++) Prune(world.DynamicTree);
+        }
+        catch (MissingMethodException)
+        {
+            // A later version without it: the pairs still go, a few steps into the game.
+        }
+    }
+
+    /// <summary>Hits each kept sweep query has room for; a ball sweeping over a track meets a few triangles.</summary>
+    public const int HitRoom = 8;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PruneInvalidPairs")]
+    private static extern void Prune(DynamicTree tree);
+
+    /// <summary>Prune passes at most: each searches a slice of the candidate pair table.</summary>
+    private const int PruneRounds = 4096;
+
+    /// <summary>
+    /// Each sweep query keeps its own list of hits, empty until that query first finds one; they are private to
+    /// Jitter, so this reaches them by reflection, once per world. Should a later version move them, they simply
+    /// grow on demand again.
+    /// </summary>
+    private static void RoomForHits(World world)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (typeof(World).GetField("ccdQueries", Any)?.GetValue(world) is not IList queries) return;
+        foreach (var q in queries)
+        {
+            var hits = q?.GetType().GetField("Hits", Any)?.GetValue(q);
+            var capacity = hits?.GetType().GetProperty("Capacity");
+            if (capacity != null && (int)capacity.GetValue(hits)! < HitRoom) capacity.SetValue(hits, HitRoom);
+        }
+    }
+}
