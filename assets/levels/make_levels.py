@@ -97,7 +97,7 @@ def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **ext
         pts.append((p[0], p[1] - lift, p[2], 1, 1, 0))
     ch = Chain(pts)
     s = {"name": name, "kind": "rail", "color": color, "tile": {"sides": sides, "radius": radius},
-         "sampleSpacing": 0.5, "collisionSpacing": 2.0, "pieceLength": 30, "nodes": ch.nodes(0, len(pts)-1)}
+         "sampleSpacing": 1.0, "collisionSpacing": 2.0, "pieceLength": 30, "nodes": ch.nodes(0, len(pts)-1)}
     if lift: s["position"] = [0, lift, 0]
     s.update(extra); return s
 

@@ -7,6 +7,18 @@ public sealed class MeshFilter : Component
 {
     public Mesh? mesh;
 
+    /// <summary>
+    /// A lighter mesh of the same shape, drawn instead of <see cref="mesh"/> when the object is farther than
+    /// <see cref="farDistance"/> from the camera, where the difference is under a pixel.
+    /// </summary>
+    public Mesh? farMesh;
+
+    public float farDistance = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw for a camera at <paramref name="eye"/>.</summary>
+    public Mesh? MeshSeenFrom(Vector3 eye) =>
+        farMesh != null && Vector3.DistanceSquared(transform.position, eye) > farDistance * farDistance ? farMesh : mesh;
+
     /// <summary>Unity-style alias.</summary>
     public Mesh? sharedMesh { get => mesh; set => mesh = value; }
 }

@@ -243,6 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = cam.projectionMatrix;
         var frustum = RenderCulling.FrustumOf(cam);
         var camPos = cam.transform.position;
+        _camPos = camPos;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -316,9 +317,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _litEmission;
     private float _litUnlit;
 
+    private Vector3 _camPos;
+
     private void DrawRenderer(MeshRenderer r, in Frustum frustum)
     {
-        var mesh = r.filter?.mesh;
+        var mesh = r.filter?.MeshSeenFrom(_camPos);
         if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
         var g = Upload(mesh);
         var m = r.transform.localToWorldMatrix;

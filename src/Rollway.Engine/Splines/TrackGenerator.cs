@@ -12,8 +12,12 @@ public abstract class TrackGenerator : Component
 {
     public const string ContainerName = "Generated";
 
-    /// <summary>Spacing along travel of the drawn mesh's rings.</summary>
+    /// <summary>Spacing along travel of the drawn mesh's rings where the track bends.</summary>
     public float sampleSpacing = 1f;
+
+    /// <summary>Where the track runs straight its drawn rings may be up to this far apart (at most
+    /// <see cref="sampleSpacing"/>, or less, keeps them evenly spaced).</summary>
+    public float maxSampleSpacing = 4f;
 
     /// <summary>Spacing along travel of the collision mesh's rings (never below <see cref="TrackSweep.MinCollisionSpacing"/>).</summary>
     public float collisionSpacing = 1f;
@@ -61,7 +65,7 @@ public abstract class TrackGenerator : Component
                 float from = p == 0 ? 0f : length * p / count;
                 float to = p == count - 1 ? length : length * (p + 1) / count;
                 TrackSweep.Build(sp, profile, from, to, sampleSpacing, collisionSpacing, look, FixedScale(), out var render, out var collision,
-                    $"{gameObject.name} {p}");
+                    $"{gameObject.name} {p}", maxSampleSpacing);
                 made.Add((render, collision));
             }
         }

@@ -20,6 +20,90 @@ public static class TrackSweep
     public static int CollisionSegments(float length, float spacing) =>
         Math.Max(1, (int)MathF.Floor(length / Math.Max(spacing, MinCollisionSpacing) + 1e-4f));
 
+    /// <summary>Rings are only left out where the track turns, rolls or widens less than this between those kept.</summary>
+    public const float MaxTurnPerRingDegrees = 3f;
+
+    /// <summary>Relative change of the section's scale allowed between kept rings.</summary>
+    public const float MaxScaleChangePerRing = 0.02f;
+
+    /// <summary>
+    /// The drawn rings of [<paramref name="from"/>, <paramref name="to"/>]: evenly spaced at about
+    /// <paramref name="spacing"/>, except that where the track runs straight (no turn, roll or change of scale
+    /// worth a ring) rings are left out, up to <paramref name="maxSpacing"/> apart; and at every multiple of
+    /// <paramref name="stripeLength"/> inside (when positive) two rings at the same distance, ending one stripe and
+    /// starting the next. Each ring says whether it is on a dark (odd) stripe.
+    /// </summary>
+    public static List<(float distance, bool dark)> DrawnRings(Spline? spline, float from, float to, float spacing,
+        float maxSpacing, float stripeLength, Vector2? fixedScale = null)
+    {
+        float len = Math.Max(0f, to - from);
+        int segs = DrawnSegments(len, spacing);
+        var even = new List<float>(segs + 1);
+        for (int j = 0; j <= segs; j++) even.Add(j == segs ? to : from + len * j / segs);
+        var kept = spline != null && maxSpacing > len / segs ? Straighten(spline, even, maxSpacing, fixedScale) : even;
+
+        bool striped = stripeLength > 0f;
+        bool Dark(float d) => striped && ((int)MathF.Floor(d / stripeLength) & 1) == 1;
+        var rings = new List<(float, bool)>(kept.Count + 1 + (striped ? (int)(len / stripeLength) * 2 : 0));
+        // A boundary this close to a ring takes the ring's place instead of making a sliver.
+        float near = Math.Min(0.05f, len / segs * 0.25f);
+        int next = striped ? (int)MathF.Floor(from / stripeLength) + 1 : int.MaxValue;
+        foreach (float d in kept)
+        {
+            while (striped && next * stripeLength < to - near && next * stripeLength <= d + near)
+            {
+                float b = next * stripeLength;
+                next++;
+                if (b <= from + near) continue;
+                rings.Add((b, ((next - 2) & 1) == 1));
+                rings.Add((b, ((next - 1) & 1) == 1));
+                if (MathF.Abs(b - d) <= near) goto Placed; // the boundary stands in for this ring
+            }
+            rings.Add((d, Dark(d)));
+            Placed: ;
+        }
+        return rings;
+    }
+
+    /// <summary>
+    /// Of evenly spaced rings, keeps those a straight run between their neighbours would not stand in for: a ring is
+    /// left out while the ring after it still points, rolls and scales like the last one kept, within
+    /// <paramref name="maxSpacing"/>.
+    /// </summary>
+    private static List<float> Straighten(Spline spline, List<float> even, float maxSpacing, Vector2? fixedScale)
+    {
+        float cosTurn = MathF.Cos(MaxTurnPerRingDegrees * MathF.PI / 180f);
+        var rings = new Ring[even.Count];
+        for (int j = 0; j < even.Count; j++) rings[j] = Ring.At(spline, even[j], fixedScale);
+        var kept = new List<float>(even.Count) { even[0] };
+        int last = 0;
+        for (int j = 1; j + 1 < even.Count; j++)
+        {
+            // Every ring between the last kept one and this one was like it, or this one would be kept already.
+            if (rings[j + 1].Like(rings[last], cosTurn) && even[j + 1] - even[last] <= maxSpacing + 1e-4f) continue;
+            kept.Add(even[j]);
+            last = j;
+        }
+        kept.Add(even[^1]);
+        return kept;
+    }
+
+    private readonly record struct Ring(Vector3 tangent, Vector3 right, Vector2 scale)
+    {
+        public static Ring At(Spline spline, float d, Vector2? fixedScale)
+        {
+            var s = spline.GetSampleAtDistance(d);
+            s.Frame(out var r, out _);
+            return new Ring(Mathx.SafeNormalize(s.tangent), r, fixedScale ?? s.scale);
+        }
+
+        public bool Like(in Ring o, float cosTurn) =>
+            Vector3.Dot(tangent, o.tangent) >= cosTurn && Vector3.Dot(right, o.right) >= cosTurn &&
+            Close(scale.X, o.scale.X) && Close(scale.Y, o.scale.Y);
+
+        private static bool Close(float a, float b) => MathF.Abs(a - b) <= MaxScaleChangePerRing * MathF.Max(MathF.Abs(a), MathF.Abs(b));
+    }
+
     /// <summary>Number of edges of the section that span a gap (repeated positions make none).</summary>
     public static int EdgeCount(IReadOnlyList<ProfileVertex> profile)
     {
@@ -35,27 +119,30 @@ public static class TrackSweep
     /// </summary>
     public static void Build(Spline spline, IReadOnlyList<ProfileVertex> profile, float from, float to,
         float drawSpacing, float collisionSpacing, TrackLook look, Vector2? fixedScale,
-        out Mesh render, out Mesh collision, string name = "track")
+        out Mesh render, out Mesh collision, string name = "track", float maxDrawSpacing = 0f)
     {
         if (profile.Count < 2) throw new ArgumentException("a cross-section needs at least two vertices");
         int pc = profile.Count;
         float len = Math.Max(0f, to - from);
 
-        // Drawn mesh: every section vertex on every ring.
-        int segs = DrawnSegments(len, drawSpacing);
-        var verts = new Vector3[(segs + 1) * pc];
+        // Drawn mesh: every section vertex on every ring. Each stripe boundary gets a ring of each colour at the same
+        // place, so stripes have sharp ends however far apart the rings are.
+        var rings = DrawnRings(spline, from, to, drawSpacing, maxDrawSpacing, look.stripeLength, fixedScale);
+        int rc = rings.Count;
+        var verts = new Vector3[rc * pc];
         var norms = new Vector3[verts.Length];
         var uvs = new Vector2[verts.Length];
         var cols = new Color[verts.Length];
         float width = 1f;
-        for (int j = 0; j <= segs; j++)
+        int segs = 0;
+        for (int j = 0; j < rc; j++)
         {
-            float d = j == segs ? to : from + len * j / segs;
+            var (d, dark) = rings[j];
+            if (j > 0 && d > rings[j - 1].distance) segs++;
             var s = spline.GetSampleAtDistance(d);
             var sc = fixedScale ?? s.scale;
             if (j == 0) width = Math.Max(0.01f, Math.Abs(sc.X));
             s.Frame(out var r, out var u);
-            bool dark = look.stripeLength > 0f && ((int)MathF.Floor(d / look.stripeLength) & 1) == 1;
             for (int i = 0; i < pc; i++)
             {
                 var pv = profile[i];
@@ -72,12 +159,16 @@ public static class TrackSweep
         int edges = EdgeCount(profile);
         var tris = new int[segs * edges * 6];
         int t = 0;
-        for (int i = 0; i + 1 < pc; i++)
+        // Ring after ring, so a vertex's next use follows soon after its first: a vertex pipeline that caches what
+        // it has just transformed (software rasterisers' especially) then transforms each vertex about once.
+        for (int j = 0; j + 1 < rc; j++)
         {
-            if (profile[i].point == profile[i + 1].point) continue;
-            bool flip = Flip(profile[i], profile[i + 1]);
-            for (int j = 0; j < segs; j++)
-                t = Quad(tris, t, j * pc + i, j * pc + i + 1, (j + 1) * pc + i, (j + 1) * pc + i + 1, flip);
+            if (rings[j + 1].distance <= rings[j].distance) continue; // the two rings of a stripe boundary
+            for (int i = 0; i + 1 < pc; i++)
+            {
+                if (profile[i].point == profile[i + 1].point) continue;
+                t = Quad(tris, t, j * pc + i, j * pc + i + 1, (j + 1) * pc + i, (j + 1) * pc + i + 1, Flip(profile[i], profile[i + 1]));
+            }
         }
         render = new Mesh(name) { vertices = verts };
         render.normals = norms;

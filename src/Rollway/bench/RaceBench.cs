@@ -48,6 +48,7 @@ public static class RaceBench
         var scene = RaceTrial.Build(new GameOptions { Trial = options.Trial, Seed = options.Seed ?? 1, Autoplay = true, DataDir = options.DataDir });
         var step = new long[frames];
         var cpu = new long[frames];
+        var tris = new long[frames];
         int n = -warmup;
         var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup });
         window.frameEnded = t =>
@@ -56,6 +57,7 @@ public static class RaceBench
             {
                 step[n] = t.stepTicks;
                 cpu[n] = t.cpuTicks;
+                tris[n] = t.trianglesDrawn;
             }
             n++;
         };
@@ -69,11 +71,13 @@ public static class RaceBench
         }
         Array.Sort(step);
         Array.Sort(cpu);
+        Array.Sort(tris);
+        long trisMedian = tris[frames / 2];
         double stepMs = BenchStats.Percentile(step, 50) / 1000.0, cpuMs = BenchStats.Percentile(cpu, 50) / 1000.0;
         double cpuP99 = BenchStats.Percentile(cpu, 99) / 1000.0;
         Console.WriteLine($"race bench in the window: level {options.Trial}, {frames} frames after {warmup}, vsync off");
-        Console.WriteLine($"  scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms");
-        Console.WriteLine($"{{\"bench\":\"race_window\",\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)}}}");
+        Console.WriteLine($"  scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms; {trisMedian} triangles drawn (median)");
+        Console.WriteLine($"{{\"bench\":\"race_window\",\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)},\"triangles\":{trisMedian}}}");
         return 0;
     }
 

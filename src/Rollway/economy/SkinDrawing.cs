@@ -65,6 +65,21 @@ public sealed class SkinDrawing
         return mesh;
     }
 
+    /// <summary>Beyond this many ball sizes from the camera a ball is drawn with the lighter sphere: its outline
+    /// then differs from the full one by well under a pixel.</summary>
+    public const float FarDistance = 12f;
+
+    private Mesh? _farSphere;
+
+    /// <summary>The ball's sphere with a quarter of its triangles, for balls far from the camera.</summary>
+    public Mesh FarSphere => _farSphere ??= Named(FrontAtU(Shapes.Sphere(0.5f, 16, 8)), "skin Sphere far");
+
+    private static Mesh Named(Mesh m, string name)
+    {
+        m.name = name;
+        return m;
+    }
+
     // Round shapes put u = ½ at −X; a quarter turn about Y brings it to +Z.
     private static Mesh FrontAtU(Mesh m)
     {
@@ -197,6 +212,8 @@ public sealed class SkinDrawing
         var filter = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
         var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
         filter.mesh = MeshFor(look.shape);
+        filter.farMesh = look.shape == LookShape.Sphere ? FarSphere : null;
+        filter.farDistance = FarDistance * MathF.Max(go.transform.lossyScale.X, 1e-3f);
         renderer.material = MaterialFor(view.Surface);
         var wave = go.GetComponent<SkinClothWave>();
         if (look.shape == LookShape.FlagCloth)

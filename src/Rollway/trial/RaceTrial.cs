@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Tweening;
 using Rollway.Engine.UI;
 
 namespace Rollway;
@@ -11,6 +12,9 @@ namespace Rollway;
 /// </summary>
 public static class RaceTrial
 {
+    /// <summary>The caption stays this long into the race, then fades out over <see cref="CaptionFadeSeconds"/>.</summary>
+    public const float CaptionSeconds = 4f, CaptionFadeSeconds = 1f;
+
     public static Scene Build(GameOptions options) => Build(options, options.Trial ?? 1, 1);
 
     /// <summary>Races starting on <paramref name="level"/>, then the levels in turn; <paramref name="races"/> below 0 never stops.</summary>
@@ -32,11 +36,16 @@ public static class RaceTrial
         runner.racesLeft = races;
         runner.onRaceEnd = r => Log.Info(r.ToJson());
         var caption = TrialScene.Caption(scene, "", "drag with the mouse to steer  ·  arrow keys or WASD work too");
+        var captionGroup = caption.transform.parent!.gameObject.AddComponent<CanvasGroup>();
         runner.onLevelLoaded = lc =>
         {
             var layout = lc.GetComponent<LevelLayout>()!;
             LevelStage.ApplySky(scene, layout);
             caption.text = $"Level {runner.levelIndex + 1}: {layout.levelName}";
+            // The title and hint are for the overview and the first seconds of the race; then the track is the player's.
+            scene.Tweens.Kill(captionGroup);
+            captionGroup.alpha = 1f;
+            captionGroup.DOFade(0f, CaptionFadeSeconds).SetDelay(RaceRunner.CountdownSeconds + CaptionSeconds).SetLink(lc.gameObject);
         };
         runner.LoadLevel(level - 1);
         return scene;

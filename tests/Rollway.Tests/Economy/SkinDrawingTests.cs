@@ -36,7 +36,19 @@ public class SkinDrawingTests
                 Assert.Null(go.GetComponent<MeshRenderer>());
                 continue;
             }
-            Assert.Same(drawing.MeshFor(view.look.shape), go.GetComponent<MeshFilter>()!.mesh);
+            var filter = go.GetComponent<MeshFilter>()!;
+            Assert.Same(drawing.MeshFor(view.look.shape), filter.mesh);
+            if (view.look.shape == LookShape.Sphere)
+            {
+                // Far from the camera a ball draws the shared lighter sphere.
+                Assert.Same(drawing.FarSphere, filter.farMesh);
+                var at = go.transform.position;
+                float size = go.transform.lossyScale.X;
+                Assert.Same(filter.mesh, filter.MeshSeenFrom(at + new Vector3(0, 0, SkinDrawing.FarDistance * size * 0.9f)));
+                Assert.Same(drawing.FarSphere, filter.MeshSeenFrom(at + new Vector3(0, 0, SkinDrawing.FarDistance * size * 1.1f)));
+                Assert.True(drawing.FarSphere.triangleCount * 3 < filter.mesh!.triangleCount);
+            }
+            else Assert.Null(filter.farMesh);
             var material = go.GetComponent<MeshRenderer>()!.material;
             Assert.Same(drawing.MaterialFor(view.look), material);
             Assert.Same(drawing.TextureFor(view.look), material.texture);

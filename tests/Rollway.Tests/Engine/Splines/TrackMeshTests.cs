@@ -43,6 +43,8 @@ public class TrackMeshTests
         ex.sampleSpacing = draw;
         ex.collisionSpacing = coll;
         ex.pieceLength = pieceLength;
+        ex.look.stripeLength = 0f; // stripe ends add rings of their own (below)
+        ex.maxSampleSpacing = 0f;  // and a straight track drops rings (below)
         ex.CreateMeshes();
         Assert.Equal(pieces, ex.pieces.Count);
         Assert.Same(ex.generated, go.transform.GetChild(0).gameObject);
@@ -114,6 +116,61 @@ public class TrackMeshTests
     }
 
     [Theory]
+    // from, to, spacing, stripe length, expected rings as distance:colour (d = dark stripe)
+    [InlineData(0f, 10f, 2.5f, 4f, "0 2.5 4 4d 5d 7.5d 8d 8 10")]
+    [InlineData(0f, 10f, 2f, 4f, "0 2 4 4d 6d 8d 8 10")]          // a boundary on a ring takes its place
+    [InlineData(3.98f, 8.02f, 1f, 4f, "3.98 4.79d 5.6d 6.4d 7.21d 8.02")] // none at the very ends: no slivers
+    [InlineData(0f, 3f, 1f, 0f, "0 1 2 3")]                       // unstriped: evenly spaced only
+    public void Stripe_ends_get_a_ring_of_each_colour_at_the_same_place(float from, float to, float spacing, float stripe, string expected)
+    {
+        var rings = TrackSweep.DrawnRings(null, from, to, spacing, 0f, stripe);
+        string got = string.Join(" ", rings.Select(r => $"{MathF.Round(r.distance, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)}{(r.dark ? "d" : "")}"));
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void Straight_runs_keep_few_rings_and_bends_keep_theirs()
+    {
+        // 20 units straight, then a quarter turn of radius about 10.
+        var (_, _, spline) = Straight(20f);
+        spline.AppendNode(new Vector3(10, 0, 30), new Vector3(15.5f, 0, 30));
+        float length = spline.length;
+        var rings = TrackSweep.DrawnRings(spline, 0f, length, 0.5f, 4f, 0f);
+        var straight = rings.Where(r => r.distance < 19f).ToList();
+        Assert.InRange(straight.Count, 5, 7); // ~20 / 4, not 40
+        float cos = MathF.Cos((TrackSweep.MaxTurnPerRingDegrees + 0.5f) * MathF.PI / 180f);
+        for (int i = 1; i < rings.Count; i++)
+        {
+            Assert.True(rings[i].distance - rings[i - 1].distance <= 4f + 1e-3f);
+            var a = spline.GetSampleAtDistance(rings[i - 1].distance).tangent;
+            var b = spline.GetSampleAtDistance(rings[i].distance).tangent;
+            // Sharper than the limit at the even spacing itself: then the even rings all stay.
+            bool even = rings[i].distance - rings[i - 1].distance <= 0.5f + 1e-3f;
+            Assert.True(even || Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)) >= cos, $"turns too much before {rings[i].distance}");
+        }
+        Assert.Equal(length, rings[^1].distance, 3);
+    }
+
+    [Fact]
+    public void A_striped_piece_draws_no_triangles_between_the_two_rings_of_a_stripe_end()
+    {
+        var (_, go, _) = Straight(10f);
+        var ex = go.AddComponent<Extruder>();
+        ex.shapeVertices = U();
+        ex.sampleSpacing = 2.5f;
+        ex.maxSampleSpacing = 0f;
+        ex.CreateMeshes();
+        var p = Assert.Single(ex.pieces);
+        // 9 rings (two stripe ends, one of them on a ring), 6 segments of 4 edges with area
+        Assert.Equal(9 * 6, p.renderMesh.vertexCount);
+        Assert.Equal(6 * 4 * 2, p.renderMesh.triangleCount);
+        var v = p.renderMesh.vertices;
+        var tris = p.renderMesh.triangles;
+        for (int i = 0; i < tris.Length; i += 3)
+            Assert.True(Vector3.Cross(v[tris[i + 1]] - v[tris[i]], v[tris[i + 2]] - v[tris[i]]).LengthSquared() > 1e-8f);
+    }
+
+    [Theory]
     [InlineData(8, 10f, 0.5f, 1f, 20, 10)]
     [InlineData(6, 10f, 1f, 2.5f, 10, 4)]
     public void Tiler_tube_counts_follow_sides_and_spacing(int sides, float length, float draw, float coll, int drawSegs, int collSegs)
@@ -124,6 +181,7 @@ public class TrackMeshTests
         tiler.sampleSpacing = draw;
         tiler.collisionSpacing = coll;
         tiler.radius = 0.2f;
+        tiler.maxSampleSpacing = 0f;
         tiler.scale = new Vector3(0.5f, 1, 1);
         tiler.CreateMeshes();
         var p = Assert.Single(tiler.pieces);
