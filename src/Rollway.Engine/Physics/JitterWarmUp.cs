@@ -11,7 +11,7 @@ namespace Rollway.Engine.Physics;
 
 /// <summary>
 /// Fills Jitter's own pools before the game uses a new world: a heap of boxes and balls on a floor, with lone swept
-/// balls beside it, stepped a few times, split in two, then removed. Jitter keeps the arbiters, islands, queries
+/// balls beside it, stepped twice, split in two, stepped again, then removed (some 20 ms, once per world). Jitter keeps the arbiters, islands, queries
 /// and lists this took, so a finish pile blown apart in the middle of a race does not make new ones.
 /// </summary>
 internal static class JitterWarmUp
@@ -19,6 +19,17 @@ internal static class JitterWarmUp
     /// <summary>Bodies in the heap, a 4 × 4 × 4 block: about three times the contacts of a finish pile and the
     /// field of racers together, spread over all of Jitter's shards of its arbiter table.</summary>
     public const int Bodies = 64;
+
+    /// <summary>Lone swept balls: more than a race sweeps at once (a blown pile and the field).</summary>
+    public const int LoneBalls = 32;
+
+    /// <summary>Every this many bodies of the heap one is swept: Jitter's swept contacts inside a heap take room
+    /// of their own.</summary>
+    private const int SweptInHeap = 4;
+
+    /// <summary>Distance between neighbours in the heap, under their size of 1: each overlaps its neighbours, the
+    /// diagonal ones too, so the heap makes many contacts at once.</summary>
+    private const float Pitch = 0.9f;
 
     public static void Run(World world)
     {
@@ -31,18 +42,18 @@ internal static class JitterWarmUp
         {
             var b = world.CreateRigidBody();
             b.AddShape(i % 2 == 0 ? new BoxShape(1f) : new SphereShape(0.5f));
-            // Packed tighter than their size, four by four in layers: every body touches its neighbours.
-            b.Position = new JVector(i % 4 * 0.8f, 0.45f + i / 16 * 0.8f, i / 4 % 4 * 0.8f);
-            if (i % 8 == 0)
+            // Four by four in layers, overlapping their neighbours.
+            b.Position = new JVector(i % 4 * Pitch, 0.49f + i / 16 * Pitch, i / 4 % 4 * Pitch);
+            if (i % SweptInHeap == 0)
             {
                 b.Velocity = new JVector(0f, -30f, 0f);
                 b.EnableCcd = true;
             }
             heap[i] = b;
         }
-        // And as many lone balls, apart from each other: each is an island of its own.
-        var lone = new RigidBody[Bodies];
-        for (int i = 0; i < Bodies; i++)
+        // And lone balls apart from each other: each is an island of its own.
+        var lone = new RigidBody[LoneBalls];
+        for (int i = 0; i < LoneBalls; i++)
         {
             var b = world.CreateRigidBody();
             b.AddShape(new SphereShape(0.5f));
@@ -52,11 +63,11 @@ internal static class JitterWarmUp
             b.EnableCcd = true;
             lone[i] = b;
         }
-        for (int s = 0; s < 3; s++) world.Step(0.02f, false);
+        for (int s = 0; s < 2; s++) world.Step(0.02f, false);
         // Lift the top half off: the island splits in two big halves, which sizes the queues and lists Jitter
         // walks an island with when it splits.
         for (int i = Bodies / 2; i < Bodies; i++) heap[i].Position += new JVector(0f, 50f, 0f);
-        for (int s = 0; s < 2; s++) world.Step(0.02f, false);
+        world.Step(0.02f, false);
         foreach (var b in heap) world.Remove(b);
         foreach (var b in lone) world.Remove(b);
         RoomForHits(world);

@@ -124,6 +124,8 @@ public static class LevelBench
     private static (LevelLayout layout, double ms) BuildOnce(string file)
     {
         var scene = new Scene();
+        // The game makes its physics world once, at start-up; a level is built into it.
+        PhysicsWorld.Get(scene);
         long t0 = Stopwatch.GetTimestamp();
         var root = scene.Instantiate(LevelBuilder.Load(file));
         var layout = root.GetComponent<LevelLayout>()!;
