@@ -64,7 +64,7 @@ public static class PhysicsBench
 
         var ticks = new long[steps];
         float top = 0;
-        long before = GC.GetTotalAllocatedBytes(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -72,7 +72,7 @@ public static class PhysicsBench
             ticks[i] = Stopwatch.GetTimestamp() - t0;
             for (int b = 0; b < balls.Length; b++) top = MathF.Max(top, balls[b].velocity.Length());
         }
-        long allocated = GC.GetTotalAllocatedBytes(true) - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(ticks);
         world.Dispose();
         return new Result(BenchStats.Percentile(ticks, 50), BenchStats.Percentile(ticks, 99), (double)allocated / steps,
