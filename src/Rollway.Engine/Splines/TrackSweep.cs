@@ -20,7 +20,7 @@ public static class TrackSweep
     public static int CollisionSegments(float length, float spacing) =>
         Math.Max(1, (int)MathF.Floor(length / Math.Max(spacing, MinCollisionSpacing) + 1e-4f));
 
-    /// <summary>Rings are only left out where the track turns, rolls or widens less than this between those kept.</summary>
+    /// <summary>Rings are only left out where the track turns and rolls less than this between those kept.</summary>
     public const float MaxTurnPerRingDegrees = 3f;
 
     /// <summary>Relative change of the section's scale allowed between kept rings.</summary>
