@@ -33,7 +33,7 @@ internal static class BodyRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
-    public static void Reserve(RigidBody body, int contacts, int connections, int island = 0)
+    public static void Reserve(RigidBody body, int contacts, int connections, int island)
     {
         if (_missing) return;
         try

@@ -43,7 +43,8 @@ public static class TrackSweep
         var kept = spline != null && maxSpacing > len / segs ? Straighten(spline, even, maxSpacing, fixedScale) : even;
 
         bool striped = stripeLength > 0f;
-        bool Dark(float d) => striped && ((int)MathF.Floor(d / stripeLength) & 1) == 1;
+        static bool Odd(int stripe) => (stripe & 1) == 1;
+        bool Dark(float d) => striped && Odd((int)MathF.Floor(d / stripeLength));
         var rings = new List<(float, bool)>(kept.Count + 1 + (striped ? (int)(len / stripeLength) * 2 : 0));
         // A boundary this close to a ring takes the ring's place instead of making a sliver.
         float near = Math.Min(0.05f, len / segs * 0.25f);
@@ -52,11 +53,11 @@ public static class TrackSweep
         {
             while (striped && next * stripeLength < to - near && next * stripeLength <= d + near)
             {
-                float b = next * stripeLength;
-                next++;
+                int stripe = next++;
+                float b = stripe * stripeLength;
                 if (b <= from + near) continue;
-                rings.Add((b, ((next - 2) & 1) == 1));
-                rings.Add((b, ((next - 1) & 1) == 1));
+                rings.Add((b, Odd(stripe - 1)));
+                rings.Add((b, Odd(stripe)));
                 if (MathF.Abs(b - d) <= near) goto Placed; // the boundary stands in for this ring
             }
             rings.Add((d, Dark(d)));

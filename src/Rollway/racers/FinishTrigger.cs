@@ -19,11 +19,6 @@ public class FinishTrigger : Component
     public float explForce = 600f;
     public float radius = 6f;
 
-    private static readonly string[] EntryLines = Enumerable.Range(0, 32).Select(i => $"finish entries: {i}").ToArray();
-
-    /// <summary>The log line for an entry count, made once: a finish happens mid-race, where nothing may allocate.</summary>
-    private static string EntryLine(int count) => count < EntryLines.Length ? EntryLines[count] : $"finish entries: {count}";
-
     public void OnReset()
     {
         explosed = false;
@@ -40,7 +35,7 @@ public class FinishTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         finishPlace++;
-        Log.Info(EntryLine(finishPlace));
+        Log.Info($"finish entries: {finishPlace}");
         var go = other.gameObject;
         if (go.CompareTag("Player"))
         {
