@@ -10,6 +10,9 @@ public interface IWebRequest
 
     /// <summary>The HTTP status, 0 until a response arrives.</summary>
     int responseCode { get; }
+
+    /// <summary>Gives the request up and closes its connection; a request already done is left as it is.</summary>
+    void Abort();
 }
 
 /// <summary>Starts web requests; injectable so tests and offline runs use a stand-in.</summary>
@@ -47,9 +50,13 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, request.token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             request.Finish(code, code >= 400 ? $"HTTP {code} {response.ReasonPhrase}" : null);
+        }
+        catch (OperationCanceledException) when (request.aborted)
+        {
+            request.Finish(0, "aborted");
         }
         catch (TaskCanceledException)
         {
@@ -65,13 +72,24 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private sealed class Request : IWebRequest
     {
-        private volatile bool _done;
+        private readonly CancellationTokenSource _cancel = new();
+        private volatile bool _done, _aborted;
         private string? _error;
         private int _code;
 
         public bool isDone => _done;
         public string? error => _done ? _error : null;
         public int responseCode => _done ? _code : 0;
+        internal bool aborted => _aborted;
+        internal CancellationToken token => _cancel.Token;
+
+        public void Abort()
+        {
+            if (_done || _aborted) return;
+            _aborted = true;
+            // Cancelling a request in flight makes the handler drop its connection rather than keep it for reuse.
+            _cancel.Cancel();
+        }
 
         internal void Finish(int code, string? error)
         {
@@ -94,5 +112,6 @@ public sealed class OfflineWebRequests : IWebRequests
         public bool isDone => true;
         public string? error => "offline";
         public int responseCode => 0;
+        public void Abort() { }
     }
 }

@@ -45,6 +45,12 @@ public static class AdsBench
         int ILevelFigures.levelCount => 10;
     }
 
+    private static void Step(Scene scene, ManualWallClock clock, float dt)
+    {
+        clock.seconds += dt;
+        scene.Step(dt);
+    }
+
     private static (long[] ticks, long allocated, int probes) Measure(int frames, bool withProbe)
     {
         var dir = Directory.CreateTempSubdirectory("rollway-ads-bench-").FullName;
@@ -61,13 +67,20 @@ public static class AdsBench
             var manager = scene.CreateObject("ads").AddComponent<Maxmanager>();
             var monitor = withProbe ? scene.CreateObject("internet").AddComponent<InternetConnetction>() : null;
             services.Wire(manager, monitor);
+            // The probe answered by the offline stand-in, paced by a clock that follows the scene's frames.
+            var clock = new ManualWallClock();
+            if (monitor != null)
+            {
+                monitor.probeAddress = "http://127.0.0.1:9/";
+                monitor.clock = clock;
+            }
             var callbacks = manager.Init(new Levels());
 
             const float dt = 1f / 60f;
-            for (int i = 0; i < 120; i++) scene.Step(dt);
+            for (int i = 0; i < 120; i++) Step(scene, clock, dt);
             callbacks.ShowReward(PLACEMENT_TYPE.MULTIPLY_COINS, RewardedAdType.MULTIPLY_COINS);
             services.Analytics.SendBufferedEvents();
-            for (int i = 0; i < 600; i++) scene.Step(dt);
+            for (int i = 0; i < 600; i++) Step(scene, clock, dt);
 
             int probesBefore = web.count;
             var ticks = new long[frames];
@@ -75,7 +88,7 @@ public static class AdsBench
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                scene.Step(dt);
+                Step(scene, clock, dt);
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -19,6 +19,7 @@ public sealed class GameOptions
     public bool Dev;
     public float? AdsFail;
     public bool AdsInstant;
+    public string? ProbeAddress;
     public string? Bench;
     public bool Help;
 
@@ -42,6 +43,7 @@ public sealed class GameOptions
           --dev                write development log lines
           --ads-fail X         share (0..1) of simulated adverts that fail to load or show
           --ads-instant        simulated adverts load at once and last one second
+          --probe-address URL  probe this http:// address for the connection indicator (default: off)
           -h, --help           show this text
 
         benches: engine, physics, render, level, ads, economy
@@ -106,6 +108,9 @@ public sealed class GameOptions
                     break;
                 }
                 case "--ads-instant": o.AdsInstant = ok = true; break;
+                case "--probe-address":
+                    ok = Text(ref o.ProbeAddress) && AdsConfig.IsProbeAddress(o.ProbeAddress!);
+                    break;
                 case "-h":
                 case "--help": o.Help = ok = true; break;
                 case "bench" when i == 0:

@@ -46,18 +46,23 @@ public sealed class AdsConfig
         AssetFile.Require(float.IsFinite(analytics!.sendIntervalSeconds) && analytics.sendIntervalSeconds > 0f, file,
             "analytics.sendIntervalSeconds", "must be more than 0 seconds");
         AssetFile.Require(connectivity != null, file, "connectivity", "is missing");
-        AssetFile.Require(Uri.TryCreate(connectivity!.probeAddress, UriKind.Absolute, out var uri)
-                          && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps), file,
-            "connectivity.probeAddress", "must be an absolute http:// address");
+        AssetFile.Require(connectivity!.probeAddress != null && (connectivity.probeAddress.Length == 0 || IsProbeAddress(connectivity.probeAddress)),
+            file, "connectivity.probeAddress", "must be empty (probing off) or an absolute http:// address");
         AssetFile.Require(float.IsFinite(connectivity.requestTimeoutSeconds) && connectivity.requestTimeoutSeconds > 0f, file,
             "connectivity.requestTimeoutSeconds", "must be more than 0 seconds");
     }
 
-    /// <summary>A copy with the command line's --ads-fail and --ads-instant applied to the SDK settings.</summary>
+    /// <summary>Whether <paramref name="address"/> is an absolute http:// or https:// address.</summary>
+    public static bool IsProbeAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>A copy with the command line's --ads-fail, --ads-instant and --probe-address applied.</summary>
     public AdsConfig WithOptions(GameOptions options)
     {
         var copy = (AdsConfig)MemberwiseClone();
         copy.sdk = sdk.WithOverrides(options.AdsFail, options.AdsInstant);
+        if (options.ProbeAddress != null)
+            copy.connectivity = new ConnectivityConfig { probeAddress = options.ProbeAddress, requestTimeoutSeconds = connectivity.requestTimeoutSeconds };
         return copy;
     }
 
@@ -80,8 +85,11 @@ public sealed class AnalyticsConfig
 
 public sealed class ConnectivityConfig
 {
-    /// <summary>A well-known, highly available public address, fetched with a plain HTTP GET.</summary>
-    public string probeAddress = "http://www.gstatic.com/generate_204";
+    /// <summary>
+    /// The address probed with a plain HTTP GET: a player's setting, empty by default so that nothing leaves the
+    /// machine unless the player asks for it.
+    /// </summary>
+    public string probeAddress = "";
 
     public float requestTimeoutSeconds = 10f;
 }

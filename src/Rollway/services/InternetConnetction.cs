@@ -32,8 +32,9 @@ public sealed class InternetConnetction : Component
     /// <summary>Waits of one second a probe allows its request before it counts the address unreachable.</summary>
     public const int MaxWaits = 8;
 
-    // Real time: a paused game must not stall the probe.
-    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+    /// <summary>What the log says once when no address is set.</summary>
+    public const string OffMessage =
+        "connectivity probe off: set connectivity.probeAddress in assets/ads.json or pass --probe-address URL to turn it on";
 
     /// <summary>Indicator whose colour shows the state (authored).</summary>
     public IIndicatorPicture? img;
@@ -44,17 +45,34 @@ public sealed class InternetConnetction : Component
     /// <summary>Where requests go (set by the scene's builder; a fake in tests).</summary>
     public IWebRequests? webRequests;
 
-    /// <summary>The public address probed with a plain HTTP request (authored setting).</summary>
-    public string probeAddress = "http://www.gstatic.com/generate_204";
+    /// <summary>
+    /// The clock the probe's waits are paced by. The machine's own by default: a headless scene's clock runs far
+    /// ahead of it, and the outside world must see one probe a second however fast the scene steps.
+    /// </summary>
+    public IWallClock clock = SystemWallClock.Instance;
+
+    /// <summary>The address probed with a plain HTTP request: a player's setting, empty (probing off) by default.</summary>
+    public string probeAddress = "";
 
     /// <summary>The last probe found the address reachable.</summary>
     public bool IsHasConnection { get; private set; }
 
+    /// <summary>Whether a probe is waiting on a request right now (never more than one).</summary>
+    public bool requestInFlight => _request != null;
+
     private bool _monitoring;
+    private double _waitEnd;
+    private IWebRequest? _request;
+    private WaitUntil? _oneSecond;
 
     protected override void Start()
     {
         if (_monitoring) return;
+        if (string.IsNullOrWhiteSpace(probeAddress))
+        {
+            Log.Info(OffMessage);
+            return;
+        }
         if (webRequests == null)
         {
             Log.Error("InternetConnetction: no web request service was given; the connection stays off");
@@ -62,6 +80,12 @@ public sealed class InternetConnetction : Component
         }
         _monitoring = true;
         StartCoroutine(MonitorInternetConnection());
+    }
+
+    protected override void OnDestroy()
+    {
+        _request?.Abort();
+        _request = null;
     }
 
     /// <summary>Probes forever, one probe after the other.</summary>
@@ -75,17 +99,22 @@ public sealed class InternetConnetction : Component
     {
         yield return WaitForEndOfFrame.Instance;
         var request = webRequests!.Get(probeAddress);
+        _request = request;
         int count = 0;
-        yield return OneSecond;
+        yield return OneSecond();
         while (!request.isDone)
         {
             count++;
-            if (count >= MaxWaits) break; // still running: unreachable; the request is left to time out
-            yield return OneSecond;
+            if (count >= MaxWaits) break;
+            yield return OneSecond();
         }
         yield return WaitForEndOfFrame.Instance;
 
-        if (request.isDone && string.IsNullOrEmpty(request.error))
+        bool reachable = request.isDone && string.IsNullOrEmpty(request.error);
+        // Given up: close its connection now, so a silent address never holds more than one socket.
+        if (!request.isDone) request.Abort();
+        _request = null;
+        if (reachable)
         {
             if (!IsHasConnection) SetState(true, Color.green);
         }
@@ -93,6 +122,12 @@ public sealed class InternetConnetction : Component
         {
             SetState(false, Color.red);
         }
+    }
+
+    private WaitUntil OneSecond()
+    {
+        _waitEnd = clock.seconds + 1.0;
+        return _oneSecond ??= new WaitUntil(() => clock.seconds >= _waitEnd);
     }
 
     private void SetState(bool reachable, Color colour)

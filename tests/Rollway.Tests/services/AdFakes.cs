@@ -103,15 +103,32 @@ internal sealed class FakeWebRequests(Func<double> clock) : IWebRequests
         var (after, error) = plan[Math.Min(starts.Count, plan.Count - 1)];
         starts.Add(clock());
         urls.Add(url);
-        return new Request(clock, clock(), after, error);
+        return new Request(clock, clock(), after, error) { owner = this };
     }
+
+    public int aborts;
 
     private sealed class Request(Func<double> clock, double start, double? after, string? failure) : IWebRequest
     {
-        public bool isDone => after.HasValue && clock() - start >= after.Value - 1e-9;
+        public FakeWebRequests? owner;
+        private bool _aborted;
+        public bool isDone => !_aborted && after.HasValue && clock() - start >= after.Value - 1e-9;
         public string? error => isDone ? failure : null;
         public int responseCode => isDone && failure == null ? 204 : 0;
+
+        public void Abort()
+        {
+            if (isDone || _aborted) return;
+            _aborted = true;
+            owner!.aborts++;
+        }
     }
+}
+
+/// <summary>The scene's own unscaled clock as the probe's wall clock, so a test steps both together.</summary>
+internal sealed class SceneWallClock(Scene scene) : IWallClock
+{
+    public double seconds => scene.Time.unscaledTimeAsDouble;
 }
 
 internal sealed class FakePicture : IIndicatorPicture

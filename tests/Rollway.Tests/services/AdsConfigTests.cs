@@ -8,9 +8,11 @@ public class AdsConfigTests
     public void The_authored_file_loads_and_the_command_line_overrides_its_sdk_settings()
     {
         var config = AdsConfig.Load();
-        Assert.StartsWith("http://", config.connectivity.probeAddress);
-        var options = GameOptions.Parse(["--ads-fail", "0.3", "--ads-instant"], out _)!;
+        Assert.Equal("", config.connectivity.probeAddress); // nothing leaves the machine unless a player asks
+        var options = GameOptions.Parse(["--ads-fail", "0.3", "--ads-instant", "--probe-address", "http://127.0.0.1:8080/"], out _)!;
         var tuned = config.WithOptions(options);
+        Assert.Equal("http://127.0.0.1:8080/", tuned.connectivity.probeAddress);
+        Assert.Equal("", config.connectivity.probeAddress);
         Assert.Equal((0.3f, 0.3f, 0f, 1f), (tuned.sdk.loadFailShare, tuned.sdk.displayFailShare, tuned.sdk.loadDelayMaxSeconds, tuned.sdk.rewardedSeconds));
         Assert.NotEqual(0.3f, config.sdk.loadFailShare); // the loaded settings stay as authored
 

@@ -14,13 +14,14 @@ public sealed class AdsEndToEndTests : IDisposable
     public void A_run_of_adverts_writes_every_event_with_its_parameters_in_order_to_analytics_jsonl()
     {
         var scene = new Scene(new SystemRandomSource(5)) { RethrowHookExceptions = true };
-        var config = AdsConfig.Load().WithOptions(GameOptions.Parse(["--ads-instant", "--ads-fail", "0"], out _)!);
+        var config = AdsConfig.Load().WithOptions(GameOptions.Parse(["--ads-instant", "--ads-fail", "0", "--probe-address", "http://127.0.0.1:9/generate_204"], out _)!);
         var presenter = new HeadlessAdPresenter();
         var web = new FakeWebRequests(() => scene.Time.unscaledTimeAsDouble);
         var services = GameServices.Create(scene, config, _dir, headless: true, presenter, web, new SystemRandomSource(9));
         var manager = scene.CreateObject("ads").AddComponent<Maxmanager>();
         var monitor = scene.CreateObject("internet").AddComponent<InternetConnetction>();
         services.Wire(manager, monitor);
+        monitor.clock = new SceneWallClock(scene);
         var callbacks = manager.Init(new FakeLevels(2, 3, 10));
         var told = new List<(bool, RewardedAdType)>();
         callbacks.SubscribeOnAdClosed((ok, kind) => told.Add((ok, kind)));

@@ -22,6 +22,7 @@ public class InternetConnetctionTests
             monitor = scene.CreateObject("internet").AddComponent<InternetConnetction>();
             monitor.img = picture;
             monitor.webRequests = web;
+            monitor.clock = new SceneWallClock(scene);
             monitor.probeAddress = "http://probe.test/generate_204";
             monitor.OnChangeInternetAvailability = () => changes++;
         }
@@ -60,6 +61,8 @@ public class InternetConnetctionTests
         var gaps = f.web.starts.Zip(f.web.starts.Skip(1), (a, b) => b - a).ToArray();
         Assert.True(gaps.Length >= 3);
         Assert.All(gaps, g => Assert.InRange(g, 8.0, 8.0 + 2 * Frame));
+        // Each given-up request was closed before the next began: never more than one in flight.
+        Assert.Equal(f.web.starts.Count - 1, f.web.aborts);
         // Down from the start: the flag stays off, the picture keeps its authored colour, nobody is called.
         Assert.False(f.monitor.IsHasConnection);
         Assert.Empty(f.picture.sets);
@@ -98,11 +101,24 @@ public class InternetConnetctionTests
     }
 
     [Fact]
+    public void With_no_address_it_never_probes_and_says_once_how_to_turn_it_on()
+    {
+        var f = new Fixture((0.1, null));
+        f.monitor.probeAddress = "";
+        using var log = Log.Capture();
+        f.Step(20);
+        Assert.Empty(f.web.starts);
+        Assert.False(f.monitor.IsHasConnection);
+        Assert.Equal([InternetConnetction.OffMessage], log.Lines);
+    }
+
+    [Fact]
     public void Without_a_web_request_service_it_reports_once_and_stays_off()
     {
         var scene = new Scene { RethrowHookExceptions = true };
         using var log = Log.Capture();
         var monitor = scene.CreateObject("internet").AddComponent<InternetConnetction>();
+        monitor.probeAddress = "http://probe.test/";
         for (int i = 0; i < 40; i++) scene.Step(Frame);
         Assert.False(monitor.IsHasConnection);
         Assert.Single(log.Errors);

@@ -306,6 +306,8 @@ public class MaxmanagerTests
         var web = new FakeWebRequests(() => f.scene.Time.unscaledTimeAsDouble) { plan = [(null, null)] };
         var monitor = f.scene.CreateObject("internet").AddComponent<InternetConnetction>();
         monitor.webRequests = web;
+        monitor.clock = new SceneWallClock(f.scene);
+        monitor.probeAddress = "http://127.0.0.1:9/";
         f.manager._internetConnetction = monitor;
         f.sdk.CompleteInitialization();
         f.MakeReady();
