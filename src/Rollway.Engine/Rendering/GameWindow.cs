@@ -45,6 +45,12 @@ public sealed class GameWindow
     /// <summary>Called once the window and renderer exist, before the first frame (uploads, set-up needing GL).</summary>
     public Action<SceneRenderer>? ready;
 
+    /// <summary>
+    /// Asked after every frame which scene runs next: the same one, a new one (a game rebuilt from scratch), or null
+    /// to close the window.
+    /// </summary>
+    public Func<Scene?>? afterFrame;
+
     public SceneRenderer? renderer { get; private set; }
 
     [DllImport("libX11.so.6")]
@@ -106,11 +112,17 @@ public sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.vsync ? _options.targetFps : 0);
 
-        var input = Input.Of(scene);
-        if (_options.inputSource != null) input.SetSource(_options.inputSource);
-        else if (input.source is not RaylibInputSource) input.SetSource(new RaylibInputSource());
-        var ui = UISystem.Of(scene);
-        input.SetRouter(ui);
+        Input input = null!;
+        UISystem ui = null!;
+        void Bind(Scene s)
+        {
+            input = Input.Of(s);
+            if (_options.inputSource != null) input.SetSource(_options.inputSource);
+            else if (input.source is not RaylibInputSource) input.SetSource(new RaylibInputSource());
+            ui = UISystem.Of(s);
+            input.SetRouter(ui);
+        }
+        Bind(scene);
         var painter = new RaylibUIPainter();
         renderer = new SceneRenderer();
         int exit = 0;
@@ -148,6 +160,16 @@ public sealed class GameWindow
                 Raylib.EndDrawing();
                 frameEnded?.Invoke(new FrameTiming(Stopwatch.GetTimestamp() - t0, t1 - t0, tStep - t0, renderer.trianglesDrawn));
                 if (_options.screenshotPath == null && _options.frames > 0 && frame >= _options.frames) break;
+                if (afterFrame != null)
+                {
+                    var next = afterFrame();
+                    if (next == null) break;
+                    if (next != scene)
+                    {
+                        scene = next;
+                        Bind(scene);
+                    }
+                }
             }
         }
         finally

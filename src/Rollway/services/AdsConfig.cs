@@ -57,12 +57,15 @@ public sealed class AdsConfig
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>A copy with the command line's --ads-fail, --ads-instant and --probe-address applied.</summary>
-    public AdsConfig WithOptions(GameOptions options)
+    public AdsConfig WithOptions(GameOptions options) => WithOverrides(options.AdsFail, options.AdsInstant, options.ProbeAddress);
+
+    /// <summary>A copy with the failure share, instant adverts and probe address applied where given.</summary>
+    public AdsConfig WithOverrides(float? fail, bool instant, string? probeAddress)
     {
         var copy = (AdsConfig)MemberwiseClone();
-        copy.sdk = sdk.WithOverrides(options.AdsFail, options.AdsInstant);
-        if (options.ProbeAddress != null)
-            copy.connectivity = new ConnectivityConfig { probeAddress = options.ProbeAddress, requestTimeoutSeconds = connectivity.requestTimeoutSeconds };
+        copy.sdk = sdk.WithOverrides(fail, instant);
+        if (probeAddress != null)
+            copy.connectivity = new ConnectivityConfig { probeAddress = probeAddress, requestTimeoutSeconds = connectivity.requestTimeoutSeconds };
         return copy;
     }
 
