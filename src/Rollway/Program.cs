@@ -27,18 +27,22 @@ public static class Program
         ["physics"] = TrialScene.BuildDemo,
     };
 
+    /// <summary>The usage text with every bench and demo there is.</summary>
+    internal static string Usage =>
+        GameOptions.Usage + $"\n\nbenches: {string.Join(", ", Benches.Keys)}\ndemos: {string.Join(", ", Demos.Keys)}";
+
     public static int Main(string[] args)
     {
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"rollway: {error}");
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.WriteLine(Usage);
             return 0;
         }
         try
@@ -64,6 +68,7 @@ public static class Program
     private static int Run(GameOptions options)
     {
         Log.DevEnabled = options.Dev;
+        Log.ConsoleInfo = options.Verbose;
         if (options.Bench != null)
         {
             if (!Benches.TryGetValue(options.Bench, out var bench))

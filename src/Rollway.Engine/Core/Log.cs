@@ -23,6 +23,12 @@ public static class Log
     /// <summary>Whether lines go to the console (off in tests and benchmarks).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Whether info lines reach the console too. The terminal is for people: by default it shows errors only, and
+    /// the log file keeps every line (the <c>--verbose</c> option turns this on).
+    /// </summary>
+    public static bool ConsoleInfo { get; set; }
+
     /// <summary>Writes development-build lines too (the <c>--dev</c> option).</summary>
     public static bool DevEnabled { get; set; }
 
@@ -64,7 +70,7 @@ public static class Log
         string tag = level == LogLevel.Error ? "[error] " : "[info] ";
         lock (Gate)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && (level == LogLevel.Error || ConsoleInfo))
             {
                 var err = Console.Error;
                 err.Write(tag);

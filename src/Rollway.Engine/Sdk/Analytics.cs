@@ -75,6 +75,13 @@ public sealed class LocalAnalytics : IAnalytics, ILateFrameSystem, IDisposable
     }
 
     public string FilePath { get; set; }
+
+    /// <summary>
+    /// Opens the file for appending. Unbuffered: a failed write must leave nothing behind in a buffer that a later
+    /// flush or close would try again. Replaceable so a test can hand in a disk that fills up.
+    /// </summary>
+    public Func<string, Stream> OpenForAppend { get; set; } =
+        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     public float SendIntervalSeconds { get; set; }
     public int BufferedCount => _buffer.Count;
 
@@ -110,30 +117,39 @@ public sealed class LocalAnalytics : IAnalytics, ILateFrameSystem, IDisposable
         foreach (var line in _buffer) text.Append(line).Append('\n');
         var bytes = Encoding.UTF8.GetBytes(text.ToString());
         long start = -1;
-        FileStream? file = null;
+        Stream? file = null;
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file = OpenForAppend(FilePath);
             start = file.Length;
             file.Write(bytes);
-            file.Flush(true);
+            file.Flush();
+            if (file is FileStream fs) fs.Flush(true);
             file.Dispose();
             file = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // Cut a torn tail so the retry does not write the same events twice.
+            // Whatever part of the lines reached the file is cut off again, so the file only ever holds whole lines
+            // and the retry writes each event once. The stream holds no buffer of its own (see OpenForAppend), so
+            // closing it cannot try the same bytes again and throw into the frame.
             try
             {
                 if (file != null && start >= 0) file.SetLength(start);
             }
-            catch (IOException)
+            catch (Exception cut) when (cut is IOException or NotSupportedException or UnauthorizedAccessException)
             {
-                // nothing more to do: the events stay buffered either way
+                // the events stay buffered either way
             }
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception close) when (close is IOException or NotSupportedException or UnauthorizedAccessException)
+            {
+            }
             if (!_failureLogged)
             {
                 _failureLogged = true;

@@ -17,6 +17,7 @@ public sealed class GameOptions
     public int? Frames;
     public bool NoVsync;
     public bool Dev;
+    public bool Verbose;
     public float? AdsFail;
     public bool AdsInstant;
     public string? ProbeAddress;
@@ -41,12 +42,11 @@ public sealed class GameOptions
           --frames N           how many frames to run before --screenshot or in a bench
           --no-vsync           do not wait for the display's refresh
           --dev                write development log lines
+          --verbose            show every log line in the terminal, not only errors
           --ads-fail X         share (0..1) of simulated adverts that fail to load or show
           --ads-instant        simulated adverts load at once and last one second
           --probe-address URL  probe this http:// address for the connection indicator (default: off)
           -h, --help           show this text
-
-        benches: engine, physics, render, level, ads, economy
         """;
 
     /// <summary>Parses the arguments; on a problem returns null and the message to print.</summary>
@@ -99,6 +99,7 @@ public sealed class GameOptions
                 case "--frames": ok = Int(ref o.Frames, 1); break;
                 case "--no-vsync": o.NoVsync = ok = true; break;
                 case "--dev": o.Dev = ok = true; break;
+                case "--verbose": o.Verbose = ok = true; break;
                 case "--ads-fail":
                 {
                     var v = Next();

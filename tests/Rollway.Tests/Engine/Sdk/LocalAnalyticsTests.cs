@@ -87,4 +87,77 @@ public sealed class LocalAnalyticsTests : IDisposable
         a.Dispose();
         Assert.Equal(2, File.ReadAllLines(a.FilePath).Length);
     }
+
+    /// <summary>
+    /// A file on a disk with only so many bytes left: a write stores what fits, then fails as a full disk does,
+    /// and closing the file after that fails again, as a buffered file flushing its bytes once more would.
+    /// </summary>
+    private sealed class Disk
+    {
+        public long room = long.MaxValue;
+    }
+
+    private sealed class FullDisk(FileStream file, Disk disk) : Stream
+    {
+        private bool _failed;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = (int)Math.Min(count, disk.room);
+            file.Write(buffer, offset, fits);
+            disk.room -= fits;
+            if (fits < count)
+            {
+                _failed = true;
+                throw new IOException("No space left on device");
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            file.Dispose();
+            if (_failed) throw new IOException("No space left on device");
+        }
+
+        public override long Length => file.Length;
+        public override void SetLength(long value) => file.SetLength(value);
+        public override void Flush() => file.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Position { get => file.Position; set => file.Position = value; }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => file.Seek(offset, origin);
+    }
+
+    [Theory]
+    [InlineData(0)]   // nothing fits
+    [InlineData(30)]  // the first line torn half-way
+    [InlineData(150)] // the first line whole, the second torn
+    public void A_full_disk_neither_throws_nor_tears_a_line_and_the_events_wait_for_room(int room)
+    {
+        var a = Make();
+        var disk = new Disk();
+        a.OpenForAppend = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 0), disk);
+        a.ReportEvent("first", new AnalyticsParameters { { "level_number", 1 } });
+        a.SendBufferedEvents(); // one line on the disk before it fills
+        int written = File.ReadAllLines(a.FilePath).Length;
+        Assert.Equal(1, written);
+        a.ReportEvent("level_start", new AnalyticsParameters { { "level_number", 2 } });
+        a.ReportEvent("level_finish", new AnalyticsParameters { { "level_number", 2 }, { "result", 3 } });
+
+        disk.room = room;
+        using (var log = Log.Capture())
+        {
+            a.SendBufferedEvents(); // must not throw
+            a.SendBufferedEvents();
+            Assert.Single(log.Errors);
+        }
+        Assert.Equal(2, a.BufferedCount);
+        Assert.Single(ReadLines(a.FilePath)); // only whole lines: the torn part was cut off
+
+        disk.room = long.MaxValue;
+        a.SendBufferedEvents();
+        Assert.Equal(["first", "level_start", "level_finish"], ReadLines(a.FilePath).Select(l => l.Split('|')[1]));
+    }
 }
