@@ -55,6 +55,10 @@ public class NamesManager : Component
         filePath = dataFolder + "/" + FileName;
         EnsureNamesFile(dataFolder);
         names = ParseNames(filePath);
+        if (names.Length > 0) return;
+        var authored = AssetFile.PathOf(FileName);
+        Log.Error($"{filePath} holds no usable name; the authored list {authored} is used instead");
+        names = ParseNames(authored);
     }
 
     /// <summary>Puts the authored names list into the data folder when it has none, so a first run has names.</summary>
@@ -63,14 +67,26 @@ public class NamesManager : Component
         var target = Path.Combine(dataFolder, FileName);
         if (File.Exists(target)) return;
         var source = AssetFile.PathOf(FileName);
+        // Copied beside the target and renamed into place: a copy cut short by a full disk or a kill never
+        // becomes the list that every later start keeps.
+        var temporary = target + ".tmp";
         try
         {
             Directory.CreateDirectory(dataFolder);
-            File.Copy(source, target);
+            File.Copy(source, temporary, overwrite: true);
+            File.Move(temporary, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{target}: cannot copy the names list from {source} ({e.Message})");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception leftover) when (leftover is IOException or UnauthorizedAccessException)
+            {
+                // a leftover temporary file is overwritten by the next try
+            }
         }
     }
 
@@ -97,7 +113,13 @@ public class NamesManager : Component
                 Log.Info($"{path}: line {i + 1} is shorter than {LinePrefix} characters, skipped");
                 continue;
             }
-            result.Add(line[LinePrefix..]);
+            var name = line[LinePrefix..].Trim();
+            if (name.Length == 0)
+            {
+                Log.Info($"{path}: line {i + 1} holds no name, skipped");
+                continue;
+            }
+            result.Add(name);
         }
         return result.ToArray();
     }

@@ -37,9 +37,10 @@ public class NamesManagerTests
 
             names.ReadFromFile(dir);
 
-            Assert.Equal(["Rogois", "Vibebo88", ""], names.names);
+            Assert.Equal(["Rogois", "Vibebo88"], names.names); // a tag never shows an empty name
             Assert.Equal(dir + "/names.txt", names.filePath);
             Assert.Equal(2, log.Lines.Count(l => l.Contains("shorter than 4 characters, skipped")));
+            Assert.Single(log.Lines, l => l.Contains("line 5 holds no name"));
         }
         finally
         {
@@ -64,6 +65,53 @@ public class NamesManagerTests
         finally
         {
             Directory.Delete(Path.GetDirectoryName(dir)!, true);
+        }
+    }
+
+    [Fact]
+    public void A_copy_that_fails_leaves_no_names_file_behind_and_the_next_start_copies_it_whole()
+    {
+        var dir = Directory.CreateTempSubdirectory("names").FullName;
+        try
+        {
+            // The temporary copy cannot be made (a folder stands where it goes), as on a full disk.
+            var blocker = Directory.CreateDirectory(Path.Combine(dir, NamesManager.FileName + ".tmp"));
+            File.WriteAllText(Path.Combine(blocker.FullName, "x"), "x");
+            using (var log = Log.Capture())
+            {
+                NamesManager.EnsureNamesFile(dir);
+                Assert.Single(log.Errors);
+            }
+            Assert.False(File.Exists(Path.Combine(dir, NamesManager.FileName)));
+
+            Directory.Delete(blocker.FullName, true);
+            NamesManager.EnsureNamesFile(dir);
+            Assert.Equal(File.ReadAllBytes(AssetFile.PathOf(NamesManager.FileName)), File.ReadAllBytes(Path.Combine(dir, NamesManager.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("01\n002 \n")]
+    public void A_names_file_with_no_usable_line_says_so_once_and_falls_back_to_the_authored_list(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("names").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, NamesManager.FileName), text);
+            var names = TestScene.Create().CreateObject("Names").AddComponent<NamesManager>();
+            using var log = Log.Capture();
+            names.ReadFromFile(dir);
+            Assert.Single(log.Errors, e => e.Contains("holds no usable name"));
+            Assert.True(names.names.Length >= 400);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }
