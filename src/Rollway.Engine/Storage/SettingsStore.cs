@@ -16,6 +16,11 @@ public sealed class SettingsStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private bool _writeErrorLogged;
+    private int _batchDepth;
+    private bool _batchDirty;
+
+    /// <summary>How many times the file has been written (each write is one atomic replacement).</summary>
+    public int writeCount { get; private set; }
 
     /// <summary>A store that lives only in memory (tests, benchmarks).</summary>
     public SettingsStore()
@@ -70,6 +75,32 @@ public sealed class SettingsStore
     }
 
     public IEnumerable<string> Keys => _ints.Keys.Concat(_texts.Keys);
+
+    /// <summary>
+    /// Gathers the changes made until the scope is disposed into one atomic write, so the changes of one player
+    /// action (coins, price and ownership of a purchase) land together or not at all. Scopes nest.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        _batchDepth++;
+        return new Batch(this);
+    }
+
+    public readonly struct Batch : IDisposable
+    {
+        private readonly SettingsStore? _store;
+
+        internal Batch(SettingsStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0 || !_batchDirty) return;
+        _batchDirty = false;
+        Save();
+    }
 
     private void Load()
     {
@@ -134,6 +165,11 @@ public sealed class SettingsStore
     private void Save()
     {
         if (FilePath == null) return;
+        if (_batchDepth > 0)
+        {
+            _batchDirty = true;
+            return;
+        }
         var tmp = FilePath + ".tmp";
         try
         {
@@ -154,6 +190,7 @@ public sealed class SettingsStore
                 fs.Flush(true);
             }
             File.Move(tmp, FilePath, true);
+            writeCount++;
             _writeErrorLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -356,7 +356,7 @@ public sealed partial class PlayerDataStorage : Component
         }
         var cost = skinData?.costPerSkin ?? throw new InvalidOperationException("the shop package needs the loaded record");
         return new ShopDataInfo(collections, selected, cost, OnSkinSellected, OnSkinPurchased, UpdateUiShop,
-            GetPlayerMoney, UpdateMoney, UpdateSkinCost, maxCallbacks);
+            GetPlayerMoney, UpdateMoney, UpdateSkinCost, maxCallbacks) { store = settings };
 
         static Dictionary<string, ShopItem> Copy(Dictionary<string, BallSkin>? items)
         {

@@ -132,6 +132,8 @@ public sealed class ShopController : Component
             Log.Info($"NO {Itemtype} LEFT TO UNLOCK");
             return;
         }
+        // Coins, price and ownership change together: one write, so a crash can never take the coins and give nothing.
+        using var commit = Data.store?.BeginBatch() ?? default;
         if (type == BuyType.Reward)
         {
             Log.Info("Buy FOR REWARD");
@@ -196,6 +198,7 @@ public sealed class ShopController : Component
     {
         var item = rareSkinToPurchase;
         if (item == null) return;
+        using var commit = Data.store?.BeginBatch() ?? default;
         Data.onSkinPurchased(item);
         shopInfo?.shopActionType?.Invoke(item, ShopActionType.Buy);
         Log.Info("PURCHASE COMPLETE");

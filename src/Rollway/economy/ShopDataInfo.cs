@@ -1,3 +1,5 @@
+using Rollway.Engine;
+
 namespace Rollway;
 
 /// <summary>The package the data store hands the shop rules.</summary>
@@ -19,6 +21,9 @@ public sealed class ShopDataInfo
     public Action<int> UpdateMoney;
     public Action<ItemType, int> ChangeItemCost;
     public MaxCallbacks maxCallbacks;
+
+    /// <summary>The store the package writes to: a purchase's changes are committed to it in one write.</summary>
+    public SettingsStore? store;
 
     public ShopDataInfo(
         Dictionary<ItemType, Dictionary<string, ShopItem>> itemCollections,

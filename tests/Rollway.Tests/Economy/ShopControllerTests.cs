@@ -165,4 +165,32 @@ public class ShopControllerTests
         Assert.Equal(("TrailSkin2", ShopActionType.Select), Notices[^1]);
         Assert.Same(rig.Trail(2).skinIcon, rig.skins.currentPlayerTrailSkin!.GetComponentInChildren<SkinLookView>()!.look);
     }
+
+    [Theory]
+    [InlineData(BuyType.Money)]
+    [InlineData(BuyType.Reward)]
+    public void A_purchase_is_one_write_of_the_settings_file_holding_coins_price_and_ownership_together(BuyType how)
+    {
+        var dir = Directory.CreateTempSubdirectory("rollway-purchase-").FullName;
+        try
+        {
+            var settings = SettingsStore.Open(dir);
+            settings.SetInt(PlayerDataStorage.CoinsKey, 1000);
+            var rig = new EconomyRig(settings, dataFolder: dir).Init();
+            int writes = settings.writeCount;
+
+            rig.shop.BuyRandomItem(ItemType.BallSkin, how);
+
+            Assert.Equal(writes + 1, settings.writeCount); // a kill can only land before or after the whole purchase
+            var onDisk = SettingsStore.Open(dir); // what a start after a crash right now would load
+            var record = StorageSkinData.FromJson(onDisk.GetString(PlayerDataStorage.SkinDataKey))!;
+            Assert.Equal(2, record.unlockedSkins![ItemType.BallSkin].Count);
+            Assert.Equal(how == BuyType.Money ? 300 : 1000, onDisk.GetInt(PlayerDataStorage.CoinsKey));
+            Assert.Equal(how == BuyType.Money ? 900 : 700, record.costPerSkin![ItemType.BallSkin]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
