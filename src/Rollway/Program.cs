@@ -69,6 +69,12 @@ public static class Program
     {
         Log.DevEnabled = options.Dev;
         Log.ConsoleInfo = options.Verbose;
+        // Every mode that keeps files keeps them here; a folder that cannot be one stops with one line.
+        if ((options.Bench == null || options.DataDir != null) && !DataFolder.TryPrepare(DataFolder.Resolve(options.DataDir), out var problem))
+        {
+            Console.Error.WriteLine($"rollway: {problem}");
+            return 2;
+        }
         if (options.Bench != null)
         {
             if (!Benches.TryGetValue(options.Bench, out var bench))

@@ -21,6 +21,30 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", "rollway");
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> exists and is a folder; on a problem returns false with one line that
+    /// says what is wrong (a file in the way, no permission), so the caller can stop cleanly.
+    /// </summary>
+    public static bool TryPrepare(string folder, out string? problem)
+    {
+        problem = null;
+        if (File.Exists(folder))
+        {
+            problem = $"the data folder {folder} is a file, not a folder";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"cannot use the data folder {folder}: {e.Message}";
+            return false;
+        }
+    }
+
     /// <summary>A path in <paramref name="folder"/> that does not exist yet: "name.ext", else "name-2.ext", ….</summary>
     public static string FreeName(string folder, string baseName, string extension)
     {
