@@ -79,6 +79,28 @@ public static class AssetFile
         }
     }
 
+    /// <summary>
+    /// Throws unless <paramref name="value"/> is a finite number in [<paramref name="min"/>, <paramref name="max"/>]:
+    /// a number too large for its type arrives as infinity, which no "above 0" check catches.
+    /// </summary>
+    public static void RequireRange(float value, float min, float max, string file, string field)
+    {
+        if (!float.IsFinite(value)) throw new AssetException(file, field, $"{value} is not a finite number (allowed: {min}..{max})");
+        if (value < min || value > max) throw new AssetException(file, field, $"{value} is outside {min}..{max}");
+    }
+
+    public static void RequireRange(int value, int min, int max, string file, string field)
+    {
+        if (value < min || value > max) throw new AssetException(file, field, $"{value} is outside {min}..{max}");
+    }
+
+    /// <summary>Each number of a vector field inside its range.</summary>
+    public static void RequireRange(float[]? values, float min, float max, string file, string field)
+    {
+        if (values == null) return;
+        for (int i = 0; i < values.Length; i++) RequireRange(values[i], min, max, file, $"{field}[{i}]");
+    }
+
     /// <summary>Throws for a field that breaks a rule of the data.</summary>
     public static void Require(bool condition, string file, string field, string problem)
     {

@@ -99,7 +99,10 @@ public sealed class Catalogue
         AssetFile.Require(d.startCost![ItemType.BallSkin] >= 500, f, "startCost.BallSkin",
             "must be at least 500 (lower stored ball prices count as old prices and are raised at load)");
         AssetFile.Require(d.levelCountForReward >= 1, f, "levelCountForReward", "must be at least 1");
+        AssetFile.RequireRange(d.levelCountForReward, 1, 1000, f, "levelCountForReward");
         AssetFile.Require(d.debugCoins >= 0, f, "debugCoins", "must not be negative");
+        AssetFile.RequireRange(d.debugCoins, 0, 10_000_000, f, "debugCoins");
+        AssetFile.RequireRange(d.trailChance, -1, 9, f, "trailChance");
         CheckSkins(d.ballSkins, f, "ballSkins", trails: false);
         CheckSkins(d.trailSkins, f, "trailSkins", trails: true);
 
@@ -137,6 +140,7 @@ public sealed class Catalogue
         {
             AssetFile.Require(prices!.TryGetValue(type, out var v), f, $"{field}.{type}", "is missing");
             AssetFile.Require(v >= 1, f, $"{field}.{type}", $"{v} is below 1");
+            AssetFile.RequireRange(v, 1, 1_000_000, f, $"{field}.{type}");
         }
     }
 

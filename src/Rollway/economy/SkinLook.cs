@@ -139,14 +139,20 @@ public sealed class SkinLook
         for (int i = 0; i < colors.Length; i++)
             AssetFile.Require(Color.TryParseHex(colors[i], out _), file, $"{field}.colors[{i}]",
                 $"'{colors[i]}' is not a colour (#RRGGBB or #RRGGBBAA)");
-        AssetFile.Require(count >= 0, file, field + ".count", "must not be negative");
+        AssetFile.RequireRange(count, 0, 64, file, field + ".count");
         AssetFile.Require(position is null or { Length: 3 }, file, field + ".position", "needs 3 numbers");
         AssetFile.Require(rotation is null or { Length: 3 }, file, field + ".rotation", "needs 3 numbers");
         AssetFile.Require(scale is null or { Length: 1 or 3 }, file, field + ".scale", "needs 1 or 3 numbers");
+        // A look sits on a ball of about one unit: anything far outside these ranges is a typo, not a design.
+        AssetFile.RequireRange(position, -10f, 10f, file, field + ".position");
+        AssetFile.RequireRange(rotation, -720f, 720f, file, field + ".rotation");
+        AssetFile.RequireRange(scale, 0.01f, 20f, file, field + ".scale");
         if (shape == LookShape.Ribbon)
         {
             AssetFile.Require(width > 0, file, field + ".width", "a ribbon needs a width above 0");
             AssetFile.Require(time > 0, file, field + ".time", "a ribbon needs a time above 0");
+            AssetFile.RequireRange(width, 0.001f, 10f, file, field + ".width");
+            AssetFile.RequireRange(time, 0.001f, 30f, file, field + ".time");
         }
         if (parts == null) return;
         for (int i = 0; i < parts.Length; i++)

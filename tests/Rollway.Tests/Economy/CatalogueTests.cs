@@ -77,6 +77,10 @@ public class CatalogueTests
         { "a rare trail", "$.trailSkins[2].quality=\"Rare\"", "trailSkins[2].quality" },
         { "two balls of one name", "$.ballSkins[3].name=\"c2\"", "ballSkins[3].name" },
         { "an unknown member", "$.ballSkins[1].hat=1", "$.ballSkins[1].hat" },
+        { "a scale beyond a float (infinity after conversion)", "$.ballSkins[1].look.scale=[1e308]", "ballSkins[1].look.scale[0]" },
+        { "a part placed thousands of units away", "$.ballSkins[2].look.position=[0,3e38,0]", "ballSkins[2].look.position[1]" },
+        { "a ribbon width beyond a float", "$.trailSkins[1].look.width=1e39", "trailSkins[1].look.width" },
+        { "a price no one could pay", "$.startCost.BallSkin=2000000000", "startCost.BallSkin" },
     };
 
     [Theory]
