@@ -19,7 +19,7 @@ public sealed class MeshFilter : Component
     public Mesh? MeshSeenFrom(Vector3 eye) =>
         farMesh != null && Vector3.DistanceSquared(transform.position, eye) > farDistance * farDistance ? farMesh : mesh;
 
-    /// <summary>Unity-style alias.</summary>
+    /// <summary>The same mesh under the name the level tools use for a mesh shared by clones.</summary>
     public Mesh? sharedMesh { get => mesh; set => mesh = value; }
 }
 
@@ -30,7 +30,7 @@ public sealed class MeshRenderer : Component
 
     public Material material = new();
 
-    /// <summary>Unity-style alias: the same material object.</summary>
+    /// <summary>The same material object, under the name used where clones share it.</summary>
     public Material sharedMaterial { get => material; set => material = value; }
 
     public MeshFilter? filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();

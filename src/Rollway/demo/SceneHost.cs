@@ -16,7 +16,7 @@ public static class SceneHost
                 Input.Of(scene);
                 int frames = options.Frames ?? 600;
                 for (int i = 0; i < frames; i++) scene.Step(1f / 60f);
-                Console.WriteLine($"ran {frames} frames headless");
+                Log.Info($"ran {frames} frames headless");
                 return 0;
             }
             var window = new GameWindow(WindowOptions(options));

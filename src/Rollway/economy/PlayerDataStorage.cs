@@ -169,7 +169,7 @@ public sealed partial class PlayerDataStorage : Component
         try
         {
             Directory.CreateDirectory(folder);
-            var path = DataFolder.FreeName(folder, $"SkinData.damaged-{DateTime.Now:yyyyMMdd-HHmmss}", ".json");
+            var path = DataFolder.FreeName(folder, $"SkinData.damaged-{SystemWallClock.LocalNow:yyyyMMdd-HHmmss}", ".json");
             File.WriteAllText(path, text);
             Log.Error($"stored skin record \"{SkinDataKey}\" is damaged ({problem}); kept as {path}; starting as on a first run");
         }

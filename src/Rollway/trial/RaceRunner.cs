@@ -1,3 +1,5 @@
+#pragma warning disable RS0030 // goes with the composition root
+
 using System.Globalization;
 using System.Text;
 using Rollway.Engine;

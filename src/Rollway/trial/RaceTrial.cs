@@ -22,7 +22,7 @@ public static class RaceTrial
     {
         var assets = AutoplayRaces.Assets.Load();
         LevelStage.FileOf(level); // a level out of range stops with the range there is
-        var scene = new Scene(new SystemRandomSource(options.Seed ?? Environment.TickCount));
+        var scene = new Scene(options.Seed is int seed ? new SystemRandomSource(seed) : new SystemRandomSource());
         Input.Of(scene);
         var tags = scene.CreateObject("Name tags");
         tags.AddComponent<Canvas>();

@@ -23,53 +23,10 @@ public class SharedTypesTests
     [InlineData(int.MaxValue)]
     public void The_seeded_generator_is_the_subtractive_one_stored_level_numbers_rely_on(int seed)
     {
-        // A runtime that changed its seeded generator would remap every stored level number past the list.
-        var reference = new Subtractive(seed);
+        // The game keeps its own copy of the runtime's seeded generator, which stored level numbers were mapped with.
+        var ours = new SubtractiveGenerator(seed);
         var runtime = new Random(seed);
-        for (int i = 0; i < 200; i++) Assert.Equal(reference.Next(1, 10), runtime.Next(1, 10));
-    }
-
-    /// <summary>Knuth's subtractive generator as the level mapping was defined with.</summary>
-    private sealed class Subtractive
-    {
-        private const int MBIG = int.MaxValue, MSEED = 161803398;
-        private readonly int[] _seedArray = new int[56];
-        private int _inext, _inextp = 21;
-
-        public Subtractive(int seed)
-        {
-            int subtraction = seed == int.MinValue ? int.MaxValue : Math.Abs(seed);
-            int mj = MSEED - subtraction;
-            _seedArray[55] = mj;
-            int mk = 1;
-            for (int i = 1; i < 55; i++)
-            {
-                int ii = 21 * i % 55;
-                _seedArray[ii] = mk;
-                mk = mj - mk;
-                if (mk < 0) mk += MBIG;
-                mj = _seedArray[ii];
-            }
-            for (int k = 1; k < 5; k++)
-            {
-                for (int i = 1; i < 56; i++)
-                {
-                    _seedArray[i] -= _seedArray[1 + (i + 30) % 55];
-                    if (_seedArray[i] < 0) _seedArray[i] += MBIG;
-                }
-            }
-        }
-
-        public int Next(int min, int max)
-        {
-            if (++_inext >= 56) _inext = 1;
-            if (++_inextp >= 56) _inextp = 1;
-            int v = _seedArray[_inext] - _seedArray[_inextp];
-            if (v == MBIG) v--;
-            if (v < 0) v += MBIG;
-            _seedArray[_inext] = v;
-            return min + (int)(v * (1.0 / MBIG) * (max - min));
-        }
+        for (int i = 0; i < 200; i++) Assert.Equal(runtime.Next(1, 10), ours.Next(1, 10));
     }
 
     [Fact]
