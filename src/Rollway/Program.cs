@@ -25,6 +25,7 @@ public static class Program
         ["skins"] = SkinsDemo.Build,
         ["ads"] = AdsDemo.Build,
         ["physics"] = TrialScene.BuildDemo,
+        ["transition"] = TransitionDemo.Build,
     };
 
     /// <summary>The usage text with every bench and demo there is.</summary>
