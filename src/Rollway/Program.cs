@@ -24,6 +24,7 @@ public static class Program
         ["render"] = RenderDemo.Build,
         ["skins"] = SkinsDemo.Build,
         ["ads"] = AdsDemo.Build,
+        ["start"] = StartDemo.Build,
         ["physics"] = TrialScene.BuildDemo,
         ["transition"] = TransitionDemo.Build,
     };

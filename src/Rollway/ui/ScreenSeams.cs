@@ -1,0 +1,34 @@
+namespace Rollway;
+
+/// <summary>The finish panel as the UI coordinator drives it.</summary>
+public interface IFinishScreen
+{
+    /// <summary>The bonus wheel's current multiplier.</summary>
+    float bonus { get; }
+
+    void Init(Action<NextLevelMode> Continue, Action onBonusEnd, WorldRankInfo info, int maxPlace);
+    void ShowFinishPanel(bool value, bool progression);
+    void SetEndGameInfo(int prise, int place, WorldRankInfo info);
+    void OnBonus(float multiplier);
+    void OnPlayerFinished(PlayerInfo info);
+    void OnLevelInit(int botsCount);
+    void OnReset();
+    void StopWheel();
+}
+
+/// <summary>The rare-skin progress screen shown after a level.</summary>
+public interface IRewardScreen
+{
+    void Init(Action<NextLevelMode> Continue);
+    void SetInfo(ShopItem item, int curIndex, int maxIndex);
+    void ShowScreen(bool val);
+}
+
+/// <summary>The shop window.</summary>
+public interface IShopWindow
+{
+    void Init(ShopInfo info, Action close);
+    void OpenShop(bool val);
+    void UpdateButtons();
+    void SetCanBuy(ShopItem item);
+}
