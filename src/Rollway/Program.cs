@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
@@ -24,9 +25,9 @@ public static class Program
         ["render"] = RenderDemo.Build,
         ["skins"] = SkinsDemo.Build,
         ["ads"] = AdsDemo.Build,
-        ["start"] = StartDemo.Build,
         ["physics"] = TrialScene.BuildDemo,
         ["transition"] = TransitionDemo.Build,
+        ["start"] = StartDemo.Build,
     };
 
     /// <summary>The usage text with every bench and demo there is.</summary>
@@ -97,14 +98,37 @@ public static class Program
             return SceneHost.Run(demo(options), options);
         }
 
-        if (options.Trial != null) return SceneHost.Run(RaceTrial.Build(options), options);
-        if (options.Autoplay) return options.Headless ? AutoplayRaces.RunHeadless(options) : AutoplayRaces.RunWindow(options);
+        return Play(options);
+    }
 
+    /// <summary>The game itself: played in the window, raced by the autopilot, a trial race, or headless races.</summary>
+    private static int Play(GameOptions options)
+    {
         var dataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         Log.Info($"Rollway starting; data folder {dataDir}");
-        // Until the start screen, shop and finish panel exist, playing is racing: level after level, from --level.
-        return SceneHost.Run(RaceTrial.Build(options, options.Level ?? 1, options.Races ?? -1), options);
+
+        var o = GameSceneOptions.From(options, dataDir);
+        if (options.Trial is int trial)
+        {
+            o.firstLevel = trial;
+            o.races = options.Races ?? 1;
+            o.autoStart = true;
+        }
+        // Headless, the autopilot runs one race per authored level unless told otherwise.
+        if (options.Headless && options.Autoplay && options.Races == null) o.races = GameAssets.Shared.levels.Length;
+        if (options.Autoplay || options.Headless) o.onRaceLine = Console.WriteLine;
+
+        using var run = GameScene.Build(o);
+        if (options.Headless)
+        {
+            bool unattended = (options.Autoplay || options.Trial != null) && o.races >= 0;
+            long frames = unattended ? long.MaxValue : options.Frames ?? 600;
+            run.RunHeadless(frames);
+            if (!unattended) Console.WriteLine($"ran {frames} frames headless");
+            return 0;
+        }
+        var window = new GameWindow(SceneHost.WindowOptions(options)) { afterFrame = run.AfterFrame };
+        return window.Run(run.scene);
     }
 }

@@ -13,7 +13,7 @@ namespace Rollway;
 /// </summary>
 public static class RaceBench
 {
-    public const float FrameSeconds = AutoplayRaces.FrameSeconds;
+    public const float FrameSeconds = GameRun.FrameSeconds;
 
     /// <summary>Frames after a race starts that are left out of the allocation figure.</summary>
     public const int SettleFrames = 60;
@@ -23,8 +23,8 @@ public static class RaceBench
         Log.ConsoleEnabled = false;
         if (options.Trial != null) return RunWindow(options);
         int races = options.Races ?? 100;
-        var assets = AutoplayRaces.Assets.Load();
-        var r = Measure(assets, races, options.Seed ?? 1);
+        var assets = GameAssets.Shared;
+        var r = Measure(assets, races, options.Seed ?? 1, options.DataDir);
         Console.WriteLine($"race bench: {r.Races} races over {assets.levels.Length} levels, {r.Frames} frames of {BenchStats.Num(FrameSeconds * 1000)} ms, " +
                           $"{r.Finished} of {r.Racers} racers finished");
         Console.WriteLine($"  {BenchStats.Num(r.RealtimeFactor)}x real time, median {BenchStats.Num(r.FrameUs)} µs per frame (p99 {BenchStats.Num(r.FrameP99Us)}), " +
@@ -45,12 +45,17 @@ public static class RaceBench
         if (BenchStats.NoDisplay() is int noDisplay and not 0) return noDisplay;
         int frames = options.Frames ?? 1200;
         const int warmup = 180; // past the countdown and the track merge
-        var scene = RaceTrial.Build(new GameOptions { Trial = options.Trial, Seed = options.Seed ?? 1, Autoplay = true, DataDir = options.DataDir });
+        var dataDir = options.DataDir ?? Directory.CreateTempSubdirectory("rollway-race-bench-").FullName;
+        using var run = GameScene.Build(new GameSceneOptions
+        {
+            dataFolder = dataDir, autopilot = true, firstLevel = options.Trial, seed = options.Seed ?? 1,
+        });
+        var scene = run.scene;
         var step = new long[frames];
         var cpu = new long[frames];
         var tris = new long[frames];
         int n = -warmup;
-        var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup });
+        var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup }) { afterFrame = run.AfterFrame };
         window.frameEnded = t =>
         {
             if (n >= 0 && n < frames)
@@ -62,7 +67,8 @@ public static class RaceBench
             n++;
         };
         int code = window.Run(scene);
-        scene.Clear();
+        run.Dispose();
+        if (options.DataDir == null) Directory.Delete(dataDir, true);
         if (code != 0) return code;
         if (n < frames)
         {
@@ -87,41 +93,54 @@ public static class RaceBench
         public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
     }
 
-    public static Result Measure(AutoplayRaces.Assets assets, int races, int seed)
+    /// <summary>
+    /// Races through the real game loop headless with the autopilot, on a data folder of its own (a fresh temporary
+    /// one unless <paramref name="dataDir"/> is given): start screen, countdown, race, finish, transition.
+    /// </summary>
+    public static Result Measure(GameAssets assets, int races, int seed, string? dataDir = null)
     {
-        var scene = new Scene(new SystemRandomSource(seed));
+        var folder = dataDir ?? Directory.CreateTempSubdirectory("rollway-race-bench-").FullName;
         int warmup = assets.levels.Length;
         int ended = 0, racers = 0, finished = 0;
         long firstBytes = 0, lastBytes = 0;
-        var runner = AutoplayRaces.Build(scene, assets, warmup + races, 0, result =>
+        var run = GameScene.Build(new GameSceneOptions
         {
-            ended++;
-            if (ended <= warmup) return;
+            dataFolder = folder, headless = true, autopilot = true, races = warmup + races, firstLevel = 1, seed = seed,
+            onRaceLine = _ => ended++,
+        }, assets);
+        void Counted()
+        {
+            var result = run.recorder.last!;
             racers += result.racers.Length;
             foreach (var x in result.racers)
                 if (x.finished) finished++;
-            // Measured as the race ends, its level still loaded, so the first and the last race compare alike.
-            if (ended == warmup + 1) firstBytes = GC.GetTotalMemory(true);
-            if (ended == warmup + races) lastBytes = GC.GetTotalMemory(true);
-        });
-        while (!runner.done && ended < warmup) scene.Step(FrameSeconds);
+        }
+        while (!run.done && ended < warmup) run.RunHeadless(1);
 
         var ticks = new List<long>(races * 2400);
         long frames = 0, steadyFrames = 0, steadyBytes = 0, wallTicks = 0;
         int racingFor = 0;
-        while (!runner.done)
+        while (!run.done)
         {
-            bool wasRacing = runner.racing;
+            bool wasRacing = Racing(run);
             int endedBefore = ended;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            scene.Step(FrameSeconds);
+            run.scene.Step(FrameSeconds);
             long dt = Stopwatch.GetTimestamp() - t0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             wallTicks += dt;
             frames++;
-            racingFor = wasRacing && runner.racing ? racingFor + 1 : 0;
-            // Racing frames only: a frame that ends a race loads the next level and is not part of the race loop.
+            if (ended != endedBefore)
+            {
+                Counted();
+                // Measured as a race's level is torn down, so the first and the last race compare alike.
+                if (ended == warmup + 1) firstBytes = GC.GetTotalMemory(true);
+                if (ended == warmup + races) lastBytes = GC.GetTotalMemory(true);
+            }
+            run.AfterFrame();
+            racingFor = wasRacing && Racing(run) ? racingFor + 1 : 0;
+            // Racing frames only: a frame that loads the next level is not part of the race loop.
             if (racingFor > 0 && ended == endedBefore)
             {
                 ticks.Add(dt);
@@ -132,7 +151,8 @@ public static class RaceBench
                 }
             }
         }
-        scene.Clear();
+        run.Dispose();
+        if (dataDir == null) Directory.Delete(folder, true);
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
         double wall = wallTicks / (double)Stopwatch.Frequency;
@@ -142,4 +162,7 @@ public static class RaceBench
             steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak,
             firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0));
     }
+
+    /// <summary>A race is on and the player still in it.</summary>
+    private static bool Racing(GameRun run) => GameManager.raceStarted && run.game.player is { isFinished: false };
 }

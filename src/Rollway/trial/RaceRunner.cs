@@ -7,36 +7,6 @@ using Rollway.Engine.Tweening;
 
 namespace Rollway;
 
-/// <summary>One racer's line of a race result.</summary>
-public readonly record struct RacerResult(string name, int place, float finishTime, bool finished);
-
-/// <summary>A finished race: the level and every racer by place.</summary>
-public sealed record RaceResult(int level, string levelName, RacerResult[] racers)
-{
-    /// <summary>One line of JSON: {"level":1,"name":"…","racers":[{"name":"You","place":3,"finishTime":21.43},…]}.</summary>
-    public string ToJson()
-    {
-        var sb = new StringBuilder(256);
-        sb.Append("{\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"name\":"); Str(sb, levelName);
-        sb.Append(",\"racers\":[");
-        for (int i = 0; i < racers.Length; i++)
-        {
-            var r = racers[i];
-            if (i > 0) sb.Append(',');
-            sb.Append("{\"name\":"); Str(sb, r.name);
-            sb.Append(",\"place\":").Append(r.place.ToString(CultureInfo.InvariantCulture));
-            sb.Append(",\"finishTime\":");
-            if (r.finished) sb.Append(MathF.Round(r.finishTime, 2).ToString("0.##", CultureInfo.InvariantCulture));
-            else sb.Append("null");
-            sb.Append('}');
-        }
-        return sb.Append("]}").ToString();
-    }
-
-    private static void Str(StringBuilder sb, string s) => sb.Append(System.Text.Json.JsonSerializer.Serialize(s));
-}
-
 /// <summary>
 /// Runs races one after another in one scene: the long-lived parts (race flag, touch input, camera rig, the
 /// player's ball, sparkle pool, names, bot skins) stay, each race clones its level template, glides the camera
@@ -219,7 +189,7 @@ public sealed class RaceRunner : Component
         foreach (var c in lc.characters) // sorted by distance to the finish every frame
             if (!c.isFinished) list.Add(new RacerResult(c.playerInfo.name, ++place, c.raceTime, false));
         list.Sort((a, b) => a.place.CompareTo(b.place));
-        return new RaceResult(levelIndex + 1, lc.gameObject.name, [.. list]);
+        return new RaceResult(levelIndex + 1, lc.gameObject.name, [.. list], default);
     }
 }
 

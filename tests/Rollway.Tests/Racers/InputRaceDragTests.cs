@@ -11,10 +11,14 @@ public class InputRaceDragTests
 
     private static Vector3 RaceOneSecond(Hand hand, string dataDir)
     {
-        var scene = RaceTrial.Build(new GameOptions { Trial = 1, Seed = 4, DataDir = dataDir });
+        using var run = GameScene.Build(new GameSceneOptions
+        {
+            dataFolder = dataDir, headless = true, firstLevel = 1, seed = 4, autoStart = true, webRequests = new Rollway.Engine.Sdk.OfflineWebRequests(),
+        });
+        var scene = run.scene;
         var src = new ScriptedInputSource();
         Input.Of(scene).SetSource(src);
-        var player = scene.FindObjectsOfType<PlayerController>()[0];
+        var player = run.game.player!;
         for (int i = 0; i < 600 && !GameManager.raceStarted; i++) scene.Step(1f / 60f);
         Assert.True(GameManager.raceStarted);
         var start = player.transform.position;
@@ -26,9 +30,7 @@ public class InputRaceDragTests
             if (hand == Hand.MouseDragRight) src.Move(pointer += new Vector2(8, 0));
             scene.Step(1f / 60f);
         }
-        var moved = player.transform.position - start;
-        scene.Clear();
-        return moved;
+        return player.transform.position - start;
     }
 
     [Theory]

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Rollway.Engine;
+using Rollway.Engine.Sdk;
 using Rollway.Tests.level;
 
 namespace Rollway.Tests.trial;
@@ -6,30 +8,41 @@ namespace Rollway.Tests.trial;
 [Collection(RaceFlagCollection.Name)]
 public class RaceTrialTests
 {
+    private static GameSceneOptions Trial(string dataDir, int level, List<string>? lines = null) => new()
+    {
+        dataFolder = dataDir, headless = true, autopilot = true, autoStart = true, firstLevel = level, races = 1, seed = 4,
+        webRequests = new OfflineWebRequests(), onRaceLine = lines != null ? lines.Add : null,
+    };
+
     [Fact]
-    public void The_trial_race_starts_after_the_countdown_and_logs_every_place()
+    public void The_trial_race_starts_after_the_countdown_and_reports_every_place()
     {
         var dataDir = Directory.CreateTempSubdirectory("trial").FullName;
         try
         {
+            var lines = new List<string>();
             using var log = Log.Capture();
-            var scene = RaceTrial.Build(new GameOptions { Trial = 2, Seed = 4, DataDir = dataDir, Autoplay = true });
-            scene.RethrowHookExceptions = true;
-            var runner = scene.FindObjectsOfType<RaceRunner>().Single();
-            var level = runner.level!;
+            using var run = GameScene.Build(Trial(dataDir, 2, lines));
+            run.scene.RethrowHookExceptions = true;
+            var level = run.game.currentLevel!;
             Assert.Equal(6, level.characters.Count);
             Assert.All(level.characters, c => Assert.True(c.rb!.isKinematic)); // waiting for the start
 
-            scene.Run(60, 1f / 60f);
+            run.RunHeadless(60);
             Assert.False(GameManager.raceStarted); // still counting down
-            for (int i = 0; i < 60 * 90 && !runner.done; i++) scene.Step(1f / 60f);
+            run.RunHeadless(60 * 120);
 
-            Assert.True(runner.done);
-            var places = log.Lines.Where(l => l.Contains(" finished ")).ToList();
-            Assert.Equal(6, places.Count);
-            for (int p = 1; p <= 6; p++) Assert.Single(places, l => l.Contains($" finished {p} in "));
+            Assert.True(run.done);
+            var result = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+            Assert.Equal(2, result.GetProperty("level").GetInt32());
+            var racers = result.GetProperty("racers").EnumerateArray().ToList();
+            Assert.Equal([1, 2, 3, 4, 5, 6], racers.Select(r => r.GetProperty("place").GetInt32()));
+            var you = racers.Single(r => r.GetProperty("name").GetString() == "You");
+            Assert.True(you.GetProperty("finishTime").GetSingle() > 5f); // the autopilot's ball crossed the line
+            // Every finisher's place is in the log once.
+            foreach (var r in racers.Where(r => r.GetProperty("finishTime").ValueKind == JsonValueKind.Number))
+                Assert.Single(log.Lines, l => l.Contains($" finished {r.GetProperty("place").GetInt32()} in "));
             Assert.True(File.Exists(Path.Combine(dataDir, NamesManager.FileName))); // the names came from the data folder
-            scene.Clear();
         }
         finally
         {
@@ -39,10 +52,20 @@ public class RaceTrialTests
     }
 
     [Fact]
-    public void A_level_out_of_range_names_the_range()
+    public void A_level_past_the_authored_list_plays_its_seeded_pick_as_the_game_does()
     {
-        int count = LevelLoader.LevelFiles().Length;
-        var e = Assert.Throws<AssetException>(() => RaceTrial.Build(new GameOptions { Trial = count + 1, DataDir = Path.GetTempPath() }));
-        Assert.Contains($"there is no level {count + 1}; the levels are 1..{count}", e.Message);
+        var dataDir = Directory.CreateTempSubdirectory("trial").FullName;
+        try
+        {
+            using var run = GameScene.Build(Trial(dataDir, 999));
+            var levels = run.game.levels;
+            Assert.Same(levels[LevelTemplatePicker.TemplateIndex(998, levels.Length)], run.game.currentLevelPrefab);
+            Assert.Equal("Level 999", run.game.uiManager!.inGamePanel!.levelText!.text);
+        }
+        finally
+        {
+            GameManager.raceStarted = false;
+            Directory.Delete(dataDir, true);
+        }
     }
 }

@@ -1,0 +1,32 @@
+using Rollway.Engine;
+
+namespace Rollway;
+
+/// <summary>
+/// Plays the parts of a person an unattended run needs: presses start once the start screen is up for a freshly
+/// loaded level, and hands the autopilot the level's route.
+/// </summary>
+public sealed class AutoplayDriver : Component
+{
+    public GameManager? game;
+    public UIManager? ui;
+    public Autopilot? pilot;
+
+    private bool _pressed;
+
+    public void OnLevelLoaded(LevelController level)
+    {
+        _pressed = false;
+        if (pilot != null && game?.player != null && game.cameraController != null)
+            pilot.Begin(game.player, game.cameraController, level.GetRandomWay().splines);
+    }
+
+    protected override void Update()
+    {
+        if (_pressed || GameManager.raceStarted || game?.currentLevel == null) return;
+        var start = ui?.startScreen;
+        if (start == null || !start.gameObject.activeInHierarchy || start.startButton == null) return;
+        _pressed = true;
+        start.startButton.onClick.Invoke();
+    }
+}

@@ -1,0 +1,244 @@
+using Rollway.Engine;
+using Rollway.Engine.Sdk;
+using Rollway.Engine.UI;
+
+namespace Rollway;
+
+/// <summary>How one game scene is built: window or headless, who steers, how many races, where and with what.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>Settings, log, names and analytics live here.</summary>
+    public string dataFolder = "";
+
+    public bool headless;
+
+    /// <summary>The autopilot drags for the player and presses start; a run of races goes on unattended.</summary>
+    public bool autopilot;
+
+    /// <summary>Races presses start as soon as the start screen is up, whoever steers (a trial race).</summary>
+    public bool autoStart;
+
+    /// <summary>Races to run before the run ends; negative: no end.</summary>
+    public int races = -1;
+
+    /// <summary>The 1-based level to start on, stored as the level number; null: the stored one.</summary>
+    public int? firstLevel;
+
+    /// <summary>Seed of the scene's random source; null: a fresh one each run.</summary>
+    public int? seed;
+
+    // Advert behaviour (the command line's --ads-fail, --ads-instant, --probe-address).
+    public float? adsFail;
+    public bool adsInstant;
+    public string? probeAddress;
+
+    /// <summary>The F2 debug level panel.</summary>
+    public bool dev;
+
+    /// <summary>Told one JSON line per finished race (headless runs print them).</summary>
+    public Action<string>? onRaceLine;
+
+    // Stand-ins for tests and benches.
+    public IAdPresenter? adPresenter;
+    public IWebRequests? webRequests;
+    public IRandom? adsRandom;
+
+    public static GameSceneOptions From(GameOptions o, string dataFolder) => new()
+    {
+        dataFolder = dataFolder,
+        headless = o.Headless,
+        autopilot = o.Autoplay,
+        races = o.Races ?? -1,
+        firstLevel = o.Level,
+        seed = o.Seed,
+        adsFail = o.AdsFail,
+        adsInstant = o.AdsInstant,
+        probeAddress = o.ProbeAddress,
+        dev = o.Dev,
+    };
+}
+
+/// <summary>Everything the game reads from assets/, loaded once per process: level templates are immutable factories.</summary>
+public sealed class GameAssets
+{
+    private static GameAssets? _shared;
+    private static readonly object Gate = new();
+
+    public required GameConfig game;
+    public required RaceTuning tuning;
+    public required Catalogue catalogue;
+    public required AdsConfig ads;
+    public required UiConfig ui;
+    public required TransitionConfig transition;
+    public required Template[] levels;
+    public required string[] levelFiles;
+    public required string[] names;
+
+    public static GameAssets Shared
+    {
+        get
+        {
+            lock (Gate) return _shared ??= Load();
+        }
+    }
+
+    public static GameAssets Load()
+    {
+        var game = GameConfig.Load();
+        var files = game.LevelPaths();
+        return new GameAssets
+        {
+            game = game,
+            tuning = RaceTuning.Load(),
+            catalogue = Catalogue.Load(),
+            ads = AdsConfig.Load(),
+            ui = UiConfig.Load(),
+            transition = TransitionConfig.Load(),
+            levels = [.. files.Select(f => RaceLevel.Load(f))],
+            levelFiles = files,
+            names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)),
+        };
+    }
+}
+
+/// <summary>
+/// The composition root: the one place that builds the game scene. It opens the data folder, creates the long-lived
+/// components, fills their authored fields from assets/ and wires them, then lets the game controller start up.
+/// </summary>
+public static class GameScene
+{
+    public static GameRun Build(GameSceneOptions o, GameAssets? assets = null)
+    {
+        assets ??= GameAssets.Shared;
+        var run = new GameRun(o, assets);
+        run.Rebuild();
+        return run;
+    }
+
+    /// <summary>Creates the game's components in <paramref name="run"/>'s fresh scene and starts the game controller.</summary>
+    internal static void Populate(GameRun run)
+    {
+        var o = run.options;
+        var a = run.assets;
+        var scene = run.scene;
+        Directory.CreateDirectory(o.dataFolder);
+        var settings = SettingsStore.Open(o.dataFolder);
+        if (o.firstLevel is int first) settings.SetInt(GameManager.LevelNumberKey, first - 1);
+
+        var adsConfig = a.ads.WithOverrides(o.adsFail, o.adsInstant, o.probeAddress);
+        var services = GameServices.Create(scene, adsConfig, o.dataFolder, o.headless, o.adPresenter, o.webRequests, o.adsRandom);
+        run.services = services;
+
+        // The game controller's object stays inactive until everything is wired: its creation hook starts the game.
+        var root = scene.CreateObject("Game");
+        root.SetActive(false);
+        var gm = root.AddComponent<GameManager>();
+
+        var adsGo = scene.CreateObject("Adverts");
+        var maxManager = adsGo.AddComponent<Maxmanager>();
+        var connection = adsGo.AddComponent<InternetConnetction>();
+        services.Wire(maxManager, connection);
+
+        var input = scene.CreateObject("Input").AddComponent<InputManager>();
+        input.keyDragPixels = a.tuning.input.keyDragPixels;
+        Autopilot? pilot = null;
+        if (o.autopilot)
+        {
+            pilot = new Autopilot(a.tuning.autopilot, scene.Random);
+            input.driver = pilot;
+        }
+
+        var cam = CameraController.Create(scene, a.tuning.camera);
+        var fx = CameraFx.Build(scene, cam, a.transition);
+        CameraShake.Attach(cam, services.Haptics, a.transition);
+
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        NamesManager.EnsureNamesFile(o.dataFolder);
+        names.ReadFromFile(o.dataFolder);
+        if (names.names.Length == 0) names.names = a.names;
+
+        var botSkins = scene.CreateObject("BotSkins").AddComponent<SkinManager>();
+        a.catalogue.ApplyTo(botSkins);
+
+        var poolGo = scene.CreateObject("SparklePool");
+        var pool = poolGo.AddComponent<SparklePool>();
+        pool.autoDestructablePrefab = SparklePool.SparkleTemplate();
+        var idle = scene.CreateObject("Idle sparkles", poolGo.transform);
+        idle.SetActive(false);
+        pool.parent = idle;
+        pool.CreatePool();
+
+        // Name tags first, so the screens draw over them.
+        var tags = scene.CreateObject("Name tags");
+        tags.AddComponent<Canvas>();
+        var ui = GameUi.Build(scene, a.ui);
+        ui.debugPanelKey = o.dev;
+        ui.startScreen!.startButton!.onClick.AddListener(gm.StartGame);
+
+        var player = PlayerController.Create(scene, a.tuning.player);
+        player.botNameController = RacerTemplates.AddNameTag(player.gameObject, tags.transform, a.tuning.player.radius + 0.6f);
+        var skins = player.skinManager!;
+        a.catalogue.ApplyTo(skins);
+        var screens = ShopStage.Build(scene, cam, skins, a.ui);
+
+        var economy = scene.CreateObject("Economy");
+        var shop = economy.AddComponent<ShopController>();
+        a.catalogue.ApplyTo(shop);
+        var store = economy.AddComponent<PlayerDataStorage>();
+        a.catalogue.ApplyTo(store);
+        store.settings = settings;
+        store.dataFolder = o.dataFolder;
+        store.playerSkinManager = skins;
+        store.shopController = shop;
+        store.uiManager = ui;
+
+        var booster = root.AddComponent<BoosterManager>();
+
+        gm.maxManager = maxManager;
+        gm.boosterManager = booster;
+        gm.camerafX = fx;
+        gm.cameraController = cam;
+        gm.inputManager = input;
+        gm.skinManager = botSkins;
+        gm.sceneManager = screens;
+        gm.dataStorage = store;
+        gm.uiManager = ui;
+        gm.namesManager = names;
+        gm.levels = a.levels;
+        gm.player = player;
+        gm.sparklePool = pool;
+        gm.restartLevelNumber = a.game.restartLevelNumber;
+        gm.InterstitialTime = a.game.InterstitialTime;
+        gm.minLevelForAd = a.game.minLevelForAd;
+        gm.maxRankPlace = a.game.maxRankPlace;
+        gm.standartSkyBox = a.game.standartSkyBox.ToMaterial("standard", GameConfig.FileName, "standartSkyBox");
+        gm.ExtraSkyBox = a.game.ExtraSkyBox.ToMaterial("extra", GameConfig.FileName, "ExtraSkyBox");
+        gm.settings = settings;
+        gm.analytics = services.Analytics;
+        gm.socialSdk = services.Social;
+        gm.haptics = services.Haptics;
+        gm.reloadScene = run.RequestReload;
+
+        var recorder = root.AddComponent<RaceRecorder>();
+        recorder.run = run;
+        recorder.game = gm;
+        recorder.store = store;
+        recorder.timeLimit = o.autopilot || o.autoStart ? a.game.raceTimeLimitSeconds : float.PositiveInfinity;
+        // Listeners of the level's life join before the game controller starts, which loads the first level.
+        gm.onRacerFinished += recorder.OnRacerFinished;
+        gm.onLevelLoaded += recorder.OnLevelLoaded;
+        gm.onLevelUnloading += recorder.OnLevelUnloading;
+        if (pilot != null || o.autoStart)
+        {
+            var driver = root.AddComponent<AutoplayDriver>();
+            driver.game = gm;
+            driver.ui = ui;
+            driver.pilot = pilot;
+            gm.onLevelLoaded += driver.OnLevelLoaded;
+        }
+        run.game = gm;
+        run.recorder = recorder;
+
+        root.SetActive(true);
+    }
+}
