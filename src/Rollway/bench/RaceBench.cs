@@ -30,9 +30,14 @@ public static class RaceBench
         Console.WriteLine($"  {BenchStats.Num(r.RealtimeFactor)}x real time, median {BenchStats.Num(r.FrameUs)} µs per frame (p99 {BenchStats.Num(r.FrameP99Us)}), " +
                           $"{BenchStats.Num(r.BytesPerFrame)} bytes per racing frame, peak {BenchStats.Num(r.PeakMb)} MB, " +
                           $"managed memory {BenchStats.Num(r.FirstMb)} MB after the first race, {BenchStats.Num(r.LastMb)} MB after the last");
+        Console.WriteLine($"  {BenchStats.Num(r.WaitBytesPerFrame)} bytes per frame on the start screen and in the countdown, in " +
+                          $"{BenchStats.Num(r.WaitAllocatingPerRace)} frames a race (the start's analytics line and countdown, advert loads); " +
+                          $"a level load (old level torn down, new one built, racers placed) median {BenchStats.Num(r.LoadMedianMs)} ms, max {BenchStats.Num(r.LoadMaxMs)} ms");
         Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
                           $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)}," +
-                          $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"races\":{r.Races}}}");
+                          $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"wait_bytes_per_frame\":{BenchStats.Num(r.WaitBytesPerFrame)}," +
+                          $"\"wait_allocating_frames_per_race\":{BenchStats.Num(r.WaitAllocatingPerRace)}," +
+                          $"\"level_load_ms\":{BenchStats.Num(r.LoadMedianMs)},\"level_load_max_ms\":{BenchStats.Num(r.LoadMaxMs)},\"races\":{r.Races}}}");
         return 0;
     }
 
@@ -87,8 +92,11 @@ public static class RaceBench
         return 0;
     }
 
+    private static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     public readonly record struct Result(int Races, long Frames, int Racers, int Finished, double RealtimeFactor,
-        double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double FirstMb, double LastMb)
+        double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double FirstMb, double LastMb,
+        double WaitBytesPerFrame, double WaitAllocatingPerRace, double LoadMedianMs, double LoadMaxMs)
     {
         public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
     }
@@ -118,11 +126,14 @@ public static class RaceBench
         while (!run.done && ended < warmup) run.RunHeadless(1);
 
         var ticks = new List<long>(races * 2400);
-        long frames = 0, steadyFrames = 0, steadyBytes = 0, wallTicks = 0;
-        int racingFor = 0;
+        var loads = new List<long>(races + 1);
+        long frames = 0, steadyFrames = 0, steadyBytes = 0, wallTicks = 0, waitFrames = 0, waitBytes = 0, waitAllocating = 0;
+        int racingFor = 0, waitingFor = 0;
         while (!run.done)
         {
             bool wasRacing = Racing(run);
+            bool wasWaiting = !GameManager.raceStarted;
+            var levelBefore = run.game.currentLevel;
             int endedBefore = ended;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -131,6 +142,8 @@ public static class RaceBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             wallTicks += dt;
             frames++;
+            bool loaded = run.game.currentLevel != levelBefore;
+            if (loaded) loads.Add(dt);
             if (ended != endedBefore)
             {
                 Counted();
@@ -150,6 +163,14 @@ public static class RaceBench
                     steadyBytes += bytes;
                 }
             }
+            // The start screen and the countdown, past the level's own set-up (its track merge, 0.4 s in).
+            waitingFor = wasWaiting && !GameManager.raceStarted && !loaded ? waitingFor + 1 : 0;
+            if (waitingFor > SettleFrames)
+            {
+                waitFrames++;
+                waitBytes += bytes;
+                if (bytes > 0) waitAllocating++;
+            }
         }
         run.Dispose();
         if (dataDir == null) Directory.Delete(folder, true);
@@ -157,10 +178,14 @@ public static class RaceBench
         Array.Sort(sorted);
         double wall = wallTicks / (double)Stopwatch.Frequency;
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        var loadTicks = loads.ToArray();
+        Array.Sort(loadTicks);
         return new Result(ended - warmup, frames, racers, finished, frames * FrameSeconds / Math.Max(wall, 1e-9),
             BenchStats.Percentile(sorted, 50), BenchStats.Percentile(sorted, 99),
             steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak,
-            firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0));
+            firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0),
+            waitFrames > 0 ? (double)waitBytes / waitFrames : 0, (double)waitAllocating / Math.Max(1, ended - warmup),
+            BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0);
     }
 
     /// <summary>A race is on and the player still in it.</summary>

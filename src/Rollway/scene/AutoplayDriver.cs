@@ -12,6 +12,9 @@ public sealed class AutoplayDriver : Component
     public UIManager? ui;
     public Autopilot? pilot;
 
+    /// <summary>Whether an advert card is up: a person cannot reach the start control through it, nor does the autopilot.</summary>
+    public Func<bool>? advertShowing;
+
     private bool _pressed;
 
     public void OnLevelLoaded(LevelController level)
@@ -24,6 +27,7 @@ public sealed class AutoplayDriver : Component
     protected override void Update()
     {
         if (_pressed || GameManager.raceStarted || game?.currentLevel == null) return;
+        if (advertShowing != null && advertShowing()) return;
         var start = ui?.startScreen;
         if (start == null || !start.gameObject.activeInHierarchy || start.startButton == null) return;
         _pressed = true;

@@ -234,6 +234,8 @@ public static class GameScene
             driver.game = gm;
             driver.ui = ui;
             driver.pilot = pilot;
+            var sdk = services.Ads;
+            driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
         run.game = gm;
