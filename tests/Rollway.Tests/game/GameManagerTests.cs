@@ -18,7 +18,7 @@ internal sealed class GameRig : IDisposable
     private readonly bool _ownDir;
 
     public GameRig(string? dataDir = null, bool autopilot = false, int races = -1, int? firstLevel = null,
-        Action<SettingsStore>? stored = null, int seed = 3)
+        Action<SettingsStore>? stored = null, int seed = 3, GameAssets? assets = null)
     {
         _ownDir = dataDir == null;
         dir = dataDir ?? Directory.CreateTempSubdirectory("rollway-game-").FullName;
@@ -32,7 +32,7 @@ internal sealed class GameRig : IDisposable
             dataFolder = dir, headless = true, autopilot = autopilot, races = races, firstLevel = firstLevel, seed = seed,
             adsInstant = true, adsFail = 0f, adPresenter = ads, webRequests = new OfflineWebRequests(),
             adsRandom = new SystemRandomSource(11), onRaceLine = lines.Add,
-        });
+        }, assets);
         run.scene.RethrowHookExceptions = true;
     }
 
@@ -211,6 +211,15 @@ public class GameManagerTests
         gm.boosterManager!.TryToEnableBooster(BoosterType.FireStart);
         rig.Step(1.5); // watched to its end
         Assert.True(gm.player!.haveBooster);
+        Assert.NotNull(gm.currentLevel!.PlayerBosstTrajectory);
+        gm.StartGame();
+        bool rode = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            rig.Step(GameRun.FrameSeconds);
+            rode |= gm.player.onSpline;
+        }
+        Assert.True(rode); // the boosted start rides level 1's boost path
         gm.NextLevel();
         rig.Step(1.0);
         Assert.False(gm.player.haveBooster);
@@ -226,6 +235,50 @@ public class GameManagerTests
         Assert.True(gm.uiManager!.startScreen!.vibrationButton!.CrossIcon!.gameObject.activeSelf);
         gm.ChangeVibroMode();
         Assert.Equal((true, 1), (gm.EnableVibro, rig.settings.GetInt(GameManager.VibrationKey, -1)));
+    }
+
+    /// <summary>The authored assets with a flag level, a squid level on the extra sky, and a plain level.</summary>
+    private static readonly Lazy<GameAssets> Dressed = new(() =>
+    {
+        var a = GameAssets.Shared;
+        Template Level(Action<LevelFile> edit)
+        {
+            var file = LevelLoader.Load(a.levelFiles[0]);
+            edit(file);
+            return RaceLevel.ToTemplate(file, a.levelFiles[0]);
+        }
+        return new GameAssets
+        {
+            game = a.game, tuning = a.tuning, catalogue = a.catalogue, ads = a.ads, ui = a.ui, transition = a.transition,
+            names = a.names, levelFiles = a.levelFiles,
+            levels = [Level(l => l.flagLevel = true), Level(l => { l.squid = true; l.extraSktBox = true; }), Level(_ => { })],
+        };
+    });
+
+    [Fact]
+    public void Flag_and_squid_levels_dress_the_ball_until_a_ball_skin_is_applied_again()
+    {
+        using var rig = new GameRig(assets: Dressed.Value);
+        var gm = rig.gm;
+        var skins = gm.dataStorage!.playerSkinManager!;
+        var catalogue = Dressed.Value.catalogue;
+        string Worn() => skins.PlayerBall!.name;
+        Assert.Equal(catalogue.PlayerFlagSkin.name, Worn());
+
+        gm.FinishRace(3);
+        gm.NextLevel();
+        rig.Step(1.0);
+        Assert.Equal(catalogue.SquidSkin.name, Worn());
+        Assert.Same(gm.ExtraSkyBox, Rollway.Engine.Rendering.RenderSettings.Of(rig.scene).skybox);
+
+        gm.FinishRace(3);
+        gm.NextLevel();
+        rig.Step(1.0);
+        Assert.Equal(catalogue.SquidSkin.name, Worn()); // a plain level does not bring the chosen ball back
+        Assert.Same(gm.standartSkyBox, Rollway.Engine.Rendering.RenderSettings.Of(rig.scene).skybox);
+
+        gm.dataStorage.ApplyBallSkin(ItemType.BallSkin); // wearing a ball again does
+        Assert.Equal(catalogue.BallTemplates[0].name, Worn());
     }
 
     [Fact]
