@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollway.Engine;
 
 /// <summary>The desktop keys the game reads.</summary>
-public enum Key { Left, Right, Up, Down, W, A, S, D, Escape, F11, Space, Enter, I, R }
+public enum Key { Left, Right, Up, Down, W, A, S, D, Escape, F11, Space, Enter, I, R, F2 }
 
 /// <summary>
 /// Where raw pointer and key state comes from: the window (Raylib) or a script (tests). Positions are screen

@@ -10,7 +10,7 @@ public sealed class RaylibInputSource : IInputSource
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.W, KeyboardKey.A,
         KeyboardKey.S, KeyboardKey.D, KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.Space, KeyboardKey.Enter,
-        KeyboardKey.I, KeyboardKey.R,
+        KeyboardKey.I, KeyboardKey.R, KeyboardKey.F2,
     ];
 
     private readonly bool[] _down = new bool[Map.Length];

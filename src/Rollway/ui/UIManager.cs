@@ -26,7 +26,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     private static readonly string[] CountdownDigits = ["0", "1", "2", "3"];
 
     // The debug panel's toggle, where the input's key set has it.
-    private static readonly Key? DebugPanelToggleKey = Enum.TryParse("F2", out Key f2) ? f2 : null;
+    private const Key DebugPanelToggleKey = Key.F2;
 
     public IFinishScreen? finishScreen;
     public InGamePanel? inGamePanel;
@@ -225,8 +225,11 @@ public sealed class UIManager : Component, IRewardedScoreChanges
 
     protected override void Update()
     {
-        if (!debugPanelKey || DebugLevelPlain == null || DebugPanelToggleKey is not Key toggle) return;
+        if (DebugLevelPlain == null) return;
         var input = _input ??= scene.GetSystem<Input>();
-        if (input != null && input.GetKeyDown(toggle)) OpenLevelsPanel(!DebugLevelPlain.activeSelf);
+        if (input == null) return;
+        // Escape closes the open panel; the advert card, drawn above everything, takes Escape first when it is up.
+        if (DebugLevelPlain.activeSelf && input.GetKeyDown(Key.Escape)) OpenLevelsPanel(false);
+        else if (debugPanelKey && input.GetKeyDown(DebugPanelToggleKey)) OpenLevelsPanel(!DebugLevelPlain.activeSelf);
     }
 }

@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using Rollway.Engine.UI;
 
 namespace Rollway.Tests.Ui;
@@ -108,5 +109,27 @@ public class UIManagerTests
         rig.ui.OnReset();
         Assert.Equal(["finish info 90 2", "finish reset"], log.calls);
         Assert.True(rig.start.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // a development run: F2 opens the debug level panel
+    [InlineData(false, false)] // a player's run: F2 does nothing
+    public void F2_opens_the_debug_level_panel_in_a_development_run_and_Escape_closes_it(bool dev, bool opens)
+    {
+        var rig = new UiRig();
+        rig.ui.debugPanelKey = dev;
+        void Press(Key key)
+        {
+            rig.src.SetKey(key, true);
+            rig.scene.Step(1 / 60f);
+            rig.src.SetKey(key, false);
+            rig.scene.Step(1 / 60f);
+        }
+
+        Press(Key.F2);
+        Assert.Equal(opens, rig.ui.DebugLevelPlain!.activeSelf);
+        rig.ui.OpenLevelsPanel(true);
+        Press(Key.Escape);
+        Assert.False(rig.ui.DebugLevelPlain.activeSelf);
     }
 }
