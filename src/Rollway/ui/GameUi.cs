@@ -135,7 +135,10 @@ public static class GameUi
 
             var bottom = Rect("Bottom", safe, Bottom, Bottom, Vector2.Zero, new Vector2(780, 400));
             ResponsiveRect.Fit(bottom, 800);
-            screen.fireBooster = BuildFireButton(bottom);
+            // The booster stands aside, bottom right, so the player's ball at the start stays in view above the hint.
+            var side = Rect("Side", safe, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0, 0), new Vector2(660, 400));
+            ResponsiveRect.Fit(side, 680);
+            screen.fireBooster = BuildFireButton(side);
             BuildHint(bottom);
             return screen;
         }

@@ -12,7 +12,7 @@ public class LayoutTests
 
     private static readonly string[] BottomRow =
     [
-        "StartScreen/Safe/Bottom/FireBooster/Offer/Face", "StartScreen/Safe/Bottom/FireBooster/Offer/Badge",
+        "StartScreen/Safe/Side/FireBooster/Offer/Face", "StartScreen/Safe/Side/FireBooster/Offer/Badge",
         "StartScreen/Safe/Bottom/Hint/Drag", "StartScreen/Safe/Bottom/Hint/Text",
     ];
 
@@ -49,7 +49,7 @@ public class LayoutTests
                     Assert.True(apart || Contains(group[i], group[j]), $"{group[i]} {a} overlaps {group[j]} {b}");
                 }
         // The top row sits above the booster, the booster above the hint.
-        Assert.True(UiRig.Bounds(rig.Find("InGamePanel/Safe/ProgressBar")).y > UiRig.Bounds(rig.Find("StartScreen/Safe/Bottom/FireBooster")).yMax);
+        Assert.True(UiRig.Bounds(rig.Find("InGamePanel/Safe/ProgressBar")).y > UiRig.Bounds(rig.Find("StartScreen/Safe/Side/FireBooster")).yMax);
     }
 
     // The badge sits on the booster's corner by design.
