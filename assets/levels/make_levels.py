@@ -7,6 +7,7 @@ spawn points on the track surface, volumes across the track). Run it from this f
 import json, math
 
 HALF_PIPE_RIM = 85  # degrees; must match ../profiles/halfpipe.json
+METAL = "#B9C0CC"  # rails: metal grey
 
 def add(a, b): return [a[0]+b[0], a[1]+b[1], a[2]+b[2]]
 def sub(a, b): return [a[0]-b[0], a[1]-b[1], a[2]-b[2]]
@@ -91,8 +92,8 @@ def offset_rail(name, base, lateral, up, radius, color, lift=0.0, sides=8, **ext
     pts = []
     for k in range(len(base["nodes"])):
         loc, f, r, u, sc = frame(base["nodes"], k)
-        lat = lateral(sc[0]) if callable(lateral) else lateral[k] if isinstance(lateral, list) else lateral
-        h = up[k] if isinstance(up, list) else up
+        lat = lateral(sc) if callable(lateral) else lateral[k] if isinstance(lateral, list) else lateral
+        h = up(sc) if callable(up) else up[k] if isinstance(up, list) else up
         p = add(add(loc, mul(r, lat)), mul(u, h))
         pts.append((p[0], p[1] - lift, p[2], 1, 1, 0))
     ch = Chain(pts)
@@ -149,16 +150,67 @@ def fall_under(splines, margin=40, below=14):
     hi = [max(xs) + margin, min(ys) - below + 6, max(zs) + margin]
     return box([(lo[i] + hi[i]) / 2 for i in range(3)], [round(hi[i] - lo[i], 1) for i in range(3)])
 
-def finish_at(sp, width, height):
+PAD_DROP, PAD_THICK, PAD_LEN = 1.9, 1.0, 18
+
+def finish_at(sp, width, height, blast=(450, 10)):
+    """The finish volume near the end of the last slide, and the catch pad past it, a drop below the slide's end.
+    The blast reaches the loose cubes, which stand at the pad's near end (see LevelBuilder)."""
     n = len(sp["nodes"]) - 1
     t = n - 0.12
     p = surface(sp, t, 0, height * 0.45)
-    end = add(sp["nodes"][-1]["position"], [0, 0, 0])
+    end = add(sp["nodes"][-1]["position"], sp.get("position", [0, 0, 0]))
     _, f, _, _, _ = frame(sp["nodes"], n)
-    pad_c = add(add(end, mul([f[0], 0, f[2]], 9)), [0, -1.9, 0])
+    pad_c = add(add(end, mul([f[0], 0, f[2]], PAD_LEN / 2)), [0, -PAD_DROP, 0])
     y = yaw(sp, t)
     return {"position": rnd(p), "size": [width, height, 2.0], "rotation": [0, y, 0], "looseCubes": 18,
-            "prize": "pig", "platform": box(pad_c, [width + 8, 1.0, 18], y)}
+            "explForce": blast[0], "radius": blast[1],
+            "prize": "pig", "platform": box(pad_c, [width + 8, PAD_THICK, PAD_LEN], y)}
+
+def run_out(name, sp, length=12, step=6):
+    """A bare path from just past the last slide's end across the finish pad: routes run on past the finish
+    volume, so bots finish by entering it (a bot leaves its route up to stepDistance and a target step before
+    the route's end)."""
+    end = add(sp["nodes"][-1]["position"], sp.get("position", [0, 0, 0]))
+    _, f, _, _, _ = frame(sp["nodes"], len(sp["nodes"]) - 1)
+    f = norm([f[0], 0, f[2]])
+    top = end[1] - PAD_DROP + PAD_THICK / 2
+    pts = [(end[0] + f[0] * d, top, end[2] + f[2] * d, 1, 1, 0) for d in range(1, length + 2, step)]
+    return {"name": name, "kind": "path", "nodes": Chain(pts).nodes(0, len(pts) - 1)}
+
+def on_wall(sp, time, lateral, off):
+    """A point `off` out from a half-pipe's surface (along its normal), `lateral` units right of the centre line."""
+    loc, f, r, u, sc = frame(sp["nodes"], time)
+    a = math.asin(max(-0.98, min(0.98, 2 * lateral / sc[0])))
+    x, y = sc[0] / 2 * math.sin(a), sc[1] / 2 * (1 - math.cos(a))
+    n = norm([-sc[1] / 2 * math.sin(a), sc[0] / 2 * math.cos(a), 0])  # inwards and up, in (right, up)
+    return add(loc, add(mul(r, x + n[0] * off), mul(u, y + n[1] * off)))
+
+def gate_rails(name, sp, t0, t1, wide, narrow, ramp, radius, color, step=3.0, lift=0.15):
+    """A rail gate on a half-pipe slide: two border rails that leave the walls high up (`wide` from the centre,
+    where no ball rides, so none meets a rail's end), close in to `narrow` over `ramp` units and open out again
+    before curve time t1. Racers squeeze through and scrape them: the slides' rail hits."""
+    ts = [t0 + (t1 - t0) * i / 400 for i in range(401)]
+    pts = [frame(sp["nodes"], t)[0] for t in ts]
+    dist = [0.0]
+    for i in range(1, len(pts)):
+        dist.append(dist[-1] + math.sqrt(dot(sub(pts[i], pts[i-1]), sub(pts[i], pts[i-1]))))
+    total = dist[-1]
+    def lateral(d):
+        k = min(1.0, d / ramp, (total - d) / ramp)
+        return wide + (narrow - wide) * (0.5 - 0.5 * math.cos(math.pi * k))
+    count = max(2, round(total / step))
+    rails = []
+    for side, sign in (("L", -1), ("R", 1)):
+        nodes, j = [], 0
+        for i in range(count + 1):
+            d = total * i / count
+            while j < len(dist) - 2 and dist[j + 1] < d: j += 1
+            p = on_wall(sp, ts[j], sign * lateral(d), radius)
+            nodes.append((p[0], p[1] - lift, p[2], 1, 1, 0))
+        rails.append({"name": f"{name}Bord{side}", "kind": "rail", "color": color, "tile": {"sides": 6, "radius": radius},
+                      "sampleSpacing": 1.5, "collisionSpacing": 2.0, "pieceLength": 30, "position": [0, lift, 0],
+                      "nodes": Chain(nodes).nodes(0, len(nodes) - 1)})
+    return rails
 
 def write(nn, level):
     with open(f"{nn}.json", "w") as fh:
@@ -180,12 +232,15 @@ def level1():
     c1, c2 = "#24B5C8", "#FFFFFF"
     s1 = slide("Slide1", ch, 0, 4, c1, c2)
     s2 = slide("Slide2", ch, 4, 7, c1, c2)
-    s3 = slide("Slide3", ch, 7, 10, c1, c2)
+    s3 = slide("Slide3", ch, 7, 10, c1, c2, gapAfter=True)  # balls drop onto the finish pad
     # The fire-start booster carries the player down the middle of the first two slides, at a ball's height.
     boost = {"name": "BoostPath", "kind": "path",
              "nodes": [dict(n, position=rnd(add(n["position"], [0, 0.6, 0])), direction=rnd(add(n["direction"], [0, 0.6, 0])))
                        for n in ch.nodes(0, 7)]}
-    sp = [s1, s2, s3, boost]
+    run = run_out("FinishRun", s3)
+    # Rail gates: one early, while the pack is close, and one on the last slide before the finish.
+    rails = gate_rails("Gate1", s1, 1.0, 2.2, 3.6, 1.3, 8, 0.22, METAL) + gate_rails("Gate2", s3, 0.85, 2.05, 3.6, 1.3, 8, 0.22, METAL)
+    sp = [s1, s2, s3, boost, run] + rails
     scen = pillars(s1) + pillars(s2) + pillars(s3)
     scen += [{"kind": "island", "position": [-30, 10, 40], "size": [24, 8, 20]},
              {"kind": "tree", "position": [-31, 13.5, 40], "size": [4, 8, 4]},
@@ -202,7 +257,7 @@ def level1():
         "name": "Sunny Start",
         "botCount": 5, "stepDistance": 4.5, "maxSpeed": 11.5, "force": 12,
         "bot": {"forceTime": 0.5, "mistakeCoef": 0.35},
-        "splineWays": [["Slide1", "Slide2", "Slide3"]],
+        "splineWays": [["Slide1", "Slide2", "Slide3", "FinishRun"]],
         "PlayerBosstTrajectory": "BoostPath",
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFE2B8", "zenith": "#3C8DEB", "fog": "#D8EAFB", "fogDensity": 0.003},
@@ -231,13 +286,16 @@ def level2():
     s1 = slide("Canyon1", ch, 0, 4, c1, c2)
     s2 = slide("Canyon2", ch, 4, 8, c1, c2)
     s3 = slide("Canyon3", ch, 8, 11, c1, c2)
-    s4 = slide("Canyon4", ch, 11, 14, c1, c2)
-    sp = [s1, s2, s3, s4]
+    s4 = slide("Canyon4", ch, 11, 14, c1, c2, gapAfter=True)  # balls drop onto the finish pad
+    run = run_out("FinishRun", s4)
+    # A rail gate into the second stretch, clear of the posts.
+    rails = gate_rails("Gate", s2, 0.05, 1.3, 3.4, 1.35, 8, 0.22, METAL)
+    sp = [s1, s2, s3, s4, run] + rails
     bouncers = []
     # Posts stand off the racing line: a bot whose target lies just past a post would pin itself against it.
     for s, t, lat in [(s1, 1.45, -2.8), (s2, 1.5, 2.8), (s2, 2.6, -2.7), (s3, 1.4, 2.9), (s4, 1.2, -2.8), (s4, 2.2, 2.7)]:
         bouncers.append(box(surface(s, t, lat, 0.4), [1.4, 1.6, 1.4], yaw(s, t)))
-    scen = sum((pillars(s) for s in sp), [])
+    scen = sum((pillars(s) for s in (s1, s2, s3, s4)), [])
     scen += [{"kind": "rock", "position": [-18, 40, 30], "size": [10, 14, 10], "color": "#D98C5F"},
              {"kind": "rock", "position": [56, 28, 70], "size": [12, 18, 12], "color": "#D98C5F"},
              {"kind": "rock", "position": [-14, 14, 120], "size": [9, 12, 9], "color": "#D98C5F"},
@@ -250,14 +308,14 @@ def level2():
         "name": "Winding Canyon",
         "botCount": 5, "stepDistance": 4.5, "maxSpeed": 12, "force": 12,
         "bot": {"forceTime": 0.5, "mistakeCoef": 0.15},
-        "splineWays": [["Canyon1", "Canyon2", "Canyon3", "Canyon4"]],
+        "splineWays": [["Canyon1", "Canyon2", "Canyon3", "Canyon4", "FinishRun"]],
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFD29A", "zenith": "#4A7FD0", "fog": "#F3DCC2", "fogDensity": 0.004},
         "splines": sp,
         "spawnPoints": spawn_grid(s1),
         "spawnVolumes": [cross_volume(s, 0.15, W + 1, H + 2) for s in (s2, s3, s4)],
         "finish": finish_at(s4, W + 1, H + 2),
-        "fall": fall_under(sp),
+        "fall": fall_under([s1, s2, s3, s4]),
         "bouncers": bouncers,
         "speedDampers": [cross_volume(s3, 0.6, W + 1, H + 2, 3.0)],
         "obstacles": [{"kind": "spinner", "position": rnd(surface(s3, 2.2, 0, 0.2)), "rotation": [0, yaw(s3, 2.2), 0],
@@ -270,7 +328,7 @@ def level2():
 def level3():
     W, H = 9, 7
     c1, c2 = "#8C5CF6", "#F4F0FF"
-    metal = "#B9C0CC"
+    metal = METAL
     g = math.tan(math.radians(8))
     # Slide 1 into the road.
     a = [(0, 80.0, 0, W, H, 0), (0, 0, 22, W, H, 0), (-6, 0, 42, W, H, 8), (-8, 0, 60, W, H, 0)]
@@ -297,8 +355,8 @@ def level3():
     rd = road("Road1", ch2, 0, 3, "#4B4F6B", "#FFD23F")
     rd["nodes"][0] = dict(s1["nodes"][-1], scale=[RW, 4])
     rd["nodes"][0]["direction"] = s1["nodes"][-1]["direction"]
-    bl = offset_rail("Road1BordL", rd, lambda w: -w / 2 + 0.2, 0.6, 0.25, metal, lift=0.15)
-    br = offset_rail("Road1BordR", rd, lambda w: w / 2 - 0.2, 0.6, 0.25, metal, lift=0.15)
+    bl = offset_rail("Road1BordL", rd, lambda sc: -sc[0] / 2 + 0.2, 0.6, 0.25, metal, lift=0.15)
+    br = offset_rail("Road1BordR", rd, lambda sc: sc[0] / 2 - 0.2, 0.6, 0.25, metal, lift=0.15)
     # Twin rails: the ball rides on two tubes 0.8 apart, kept in by guard rails above its centre (a rail below the
     # centre would lift a ball over it). Rails and guards begin 3 units before the road ends, the rails inside the
     # road's slab and rising out of it, the guards alongside the road's border rails, so nothing meets a ball head-on.
@@ -338,8 +396,9 @@ def level3():
         p = c[-1]
         c.append((p[0] + dx, round(p[1] - g * math.hypot(dx, dz), 3), p[2] + dz, W3, H, 0))
     ch4 = Chain(c)
-    s3 = slide("Landing", ch4, 0, 3, c1, c2)
-    sp = [s1, rd, bl, br, centre, rl, rr, gl, gr, s2, s3]
+    s3 = slide("Landing", ch4, 0, 3, c1, c2, gapAfter=True)  # balls drop onto the finish pad
+    run = run_out("FinishRun", s3)
+    sp = [s1, rd, bl, br, centre, rl, rr, gl, gr, s2, s3, run]
     tracks = [s1, rd, s2, s3]
     scen = sum((pillars(s) for s in (s1, s2, s3)), [])
     for k in range(0, 4):
@@ -364,7 +423,8 @@ def level3():
         "extraSktBox": True,
         "botCount": 5, "stepDistance": 5.5, "maxSpeed": 13.5, "force": 20,
         "bot": {"forceTime": 0.35, "mistakeCoef": 0.25},
-        "splineWays": [["Slide1", "Road1", "RailL", "Slide2", "Landing"], ["Slide1", "Road1", "RailR", "Slide2", "Landing"]],
+        "splineWays": [["Slide1", "Road1", "RailL", "Slide2", "Landing", "FinishRun"],
+                       ["Slide1", "Road1", "RailR", "Slide2", "Landing", "FinishRun"]],
         "slideMat": {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0},
         "sky": {"horizon": "#FFB26B", "zenith": "#5B3F9E", "fog": "#E7C6D9", "fogDensity": 0.004},
         "splines": sp,

@@ -207,6 +207,13 @@ public class CameraController : Component
         if (pivot != null) pivot.transform.localRotation = Quaternion.Identity;
     }
 
+    /// <summary>Turns the rig to look along <paramref name="direction"/> (its flat part), as at a respawn point.</summary>
+    public void LookAlong(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        if (flat.LengthSquared() > 1e-8f) transform.rotation = Mathx.LookRotation(Vector3.Normalize(flat), Mathx.Up);
+    }
+
     public void OnReset()
     {
         // A glide still running from the last race would drag the rig off the new level's overview pose.

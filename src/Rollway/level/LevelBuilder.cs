@@ -133,6 +133,9 @@ public static class LevelBuilder
             sp.transform.localPosition = LevelLoader.V3(l.spawnPoints[i], file, $"spawnPoints[{i}]");
             layout.spawnPoints[i] = sp;
         }
+        // A racer put back at a spawn point faces the way it points: along the route there, down the track.
+        if (layout.splineWays.Length > 0)
+            foreach (var sp in layout.spawnPoints) sp.transform.rotation = AlongRoute(layout.splineWays[0], sp.transform.position);
         var volumes = scene.CreateObject("Volumes", root.transform);
         layout.spawnVolumes = Volumes(volumes, "SpawnVolume", l.spawnVolumes, VolumeKind.SpawnPoint, true, file, "spawnVolumes");
         layout.speedDampers = Volumes(volumes, "SpeedDamper", l.speedDampers, VolumeKind.SpeedDamper, true, file, "speedDampers");
@@ -159,6 +162,24 @@ public static class LevelBuilder
         layout.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
         if (l.isCombined) layout.MergeTrack();
         return layout;
+    }
+
+    /// <summary>The heading (a turn about world up) of the route at its point nearest <paramref name="at"/>.</summary>
+    public static Quaternion AlongRoute(Spline[] route, Vector3 at)
+    {
+        float best = float.MaxValue;
+        var heading = Mathx.Forward;
+        foreach (var s in route)
+        {
+            var sample = s.GetProjectionSample(s.transform.InverseTransformPoint(at));
+            float d = Vector3.DistanceSquared(s.ToWorld(sample.location), at);
+            if (d >= best) continue;
+            var t = s.transform.TransformDirection(sample.tangent);
+            if (t.X * t.X + t.Z * t.Z < 1e-8f) continue;
+            best = d;
+            heading = new Vector3(t.X, 0f, t.Z);
+        }
+        return Mathx.LookRotation(Vector3.Normalize(heading), Mathx.Up);
     }
 
     /// <summary>Nodes from the file; a node without a handle gets a smooth one from its neighbours.</summary>
@@ -226,6 +247,9 @@ public static class LevelBuilder
         return piece;
     }
 
+    /// <summary>How far in from the platform's near edge the pile of loose cubes stands.</summary>
+    public const float PileInset = 2.5f;
+
     private static readonly Color White = new(0.97f, 0.97f, 0.97f);
     private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
 
@@ -250,15 +274,24 @@ public static class LevelBuilder
             Decor(platform, slab, new TrackLook(), rim);
         }
 
-        // Loose cubes stacked on the platform (or behind the arch), in bright colours.
+        // Loose cubes stacked on the platform's end nearest the finish (or behind the arch), in bright colours:
+        // close enough to the line for the first arrival's blast to scatter them.
         Color[] palette = [new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.15f), new(0.2f, 0.75f, 1f), new(0.55f, 0.9f, 0.3f), new(0.85f, 0.4f, 1f)];
         var pile = platform?.transform ?? go.transform;
         float baseY = platform != null ? platform.GetComponent<LevelVolume>()!.size.Y * 0.5f + 0.3f : -size.Y * 0.5f + 0.3f;
+        float pileZ = 1.5f, prizeZ = -2f;
+        if (platform != null)
+        {
+            float halfLength = platform.GetComponent<LevelVolume>()!.size.Z * 0.5f;
+            float towardFinish = Vector3.Dot(go.transform.position - platform.transform.position, platform.transform.forward) < 0f ? -1f : 1f;
+            pileZ = towardFinish * MathF.Max(0f, halfLength - PileInset);
+            prizeZ = pileZ - towardFinish * 3.5f; // just beyond the pile
+        }
         for (int i = 0; i < f.looseCubes; i++)
         {
             var cube = scene.CreateObject($"LooseCube {i}", pile);
             int layer = i / 9, k = i % 9;
-            cube.transform.localPosition = new Vector3((k % 3 - 1) * 0.7f, baseY + layer * 0.62f, (k / 3 - 1) * 0.7f + 1.5f);
+            cube.transform.localPosition = new Vector3((k % 3 - 1) * 0.7f, baseY + layer * 0.62f, (k / 3 - 1) * 0.7f + pileZ);
             var slot = cube.AddComponent<LevelSlot>();
             slot.kind = "looseCube";
             slot.size = new Vector3(0.6f);
@@ -271,7 +304,7 @@ public static class LevelBuilder
         if (f.prize != null)
         {
             var prize = scene.CreateObject("Prize", pile);
-            prize.transform.localPosition = new Vector3(0, baseY + 1f, -2f);
+            prize.transform.localPosition = new Vector3(0, baseY + 1f, prizeZ);
             prize.AddComponent<LevelSlot>().kind = f.prize;
         }
         return go;

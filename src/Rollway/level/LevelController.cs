@@ -91,6 +91,7 @@ public class LevelController : Component
     {
         characters = new List<CharactersController>(botCount + 1);
         var info = new BotLevelInfo(stepDistance, maxSpeed, force);
+        var p = player!;
         for (int i = 0; i < botCount; i++)
         {
             var point = spawnPoints[i];
@@ -100,11 +101,12 @@ public class LevelController : Component
             if (bot.botNameController != null) bot.botNameController.tagCanvas ??= player?.botNameController?.tagCanvas;
             bot.SetBotInfo(info);
             bot.Initialize(this, GetSparkle, skinManager, namesManager);
+            // Racers of one race meet as equals: a bump or a bouncer does the same to a bot as to the player.
+            if (bot.rb != null && p.rb != null) bot.rb.mass = p.rb.mass;
             bot.SetSpawnPoint(point);
             bot.SetPlayerInfo(bot.botNameController?.nameText?.text ?? go.name, i + 1);
             characters.Add(bot);
         }
-        var p = player!;
         characters.Add(p);
         p.OnReset();
         var start = spawnPoints[botCount].transform.position;
@@ -128,7 +130,11 @@ public class LevelController : Component
 
     protected override void Update() => ListenPlayers();
 
-    /// <summary>Sorts the racers by distance to the finish and shows the live place of every unfinished one.</summary>
+    /// <summary>
+    /// Sorts the racers by distance to the finish and shows the live place of every unfinished one. Finished racers
+    /// keep their fixed places; the rest count on from the number finished in the order they are sorted, so no
+    /// two tags show the same place (a finished racer that rolls on past the finish sorts behind racers still out).
+    /// </summary>
     public void ListenPlayers()
     {
         var list = characters;
@@ -152,10 +158,11 @@ public class LevelController : Component
             list[j + 1] = c;
             d[j + 1] = key;
         }
-        for (int i = finishPlace; i < n; i++)
+        int place = finishPlace;
+        for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (Alive(c) && !c.isFinished) c.UpdatePlace(i + 1);
+            if (Alive(c) && !c.isFinished) c.UpdatePlace(++place);
         }
     }
 
@@ -164,6 +171,7 @@ public class LevelController : Component
     {
         finishPlace++;
         character.playerInfo.place = finishPlace;
+        character.UpdatePlace(finishPlace); // its tag shows the fixed place from now on
         onFinish?.Invoke(character);
     }
 

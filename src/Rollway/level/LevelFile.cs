@@ -44,7 +44,6 @@ public sealed class BotFile
     public float forceTime = 1f;
     public float mistakeCoef = 0.05f;
     public float correctionCoef;
-    public float mass = 1f;
     public float drag = 0.1f;
     public float angularDrag = 0.2f;
     public float radius = 0.5f;
@@ -116,6 +115,13 @@ public class BoxFile
 public sealed class FinishFile : BoxFile
 {
     public int looseCubes;
+
+    /// <summary>Strength of the blast that scatters the loose cubes at the first arrival.</summary>
+    public float explForce = 600f;
+
+    /// <summary>Reach of that blast from the arriving racer; the cubes must stand within it.</summary>
+    public float radius = 6f;
+
     public string? prize;
 
     /// <summary>A flat catch pad under and past the finish, so finished racers come to rest.</summary>

@@ -174,10 +174,13 @@ public static class LevelLoader
         Req(l.finish != null, file, "finish", "missing");
         Box(l.finish!, file, "finish");
         Req(l.finish!.looseCubes >= 0 && l.finish.looseCubes <= 200, file, "finish.looseCubes", $"{l.finish.looseCubes} is outside 0..200");
+        Req(float.IsFinite(l.finish.explForce) && l.finish.explForce >= 0f, file, "finish.explForce", "must be a number of 0 or more");
+        Req(float.IsFinite(l.finish.radius) && l.finish.radius > 0f, file, "finish.radius", "must be above 0");
         if (l.finish.prize != null) Req(l.finish.prize.Length > 0, file, "finish.prize", "is empty");
         if (l.finish.platform != null) Box(l.finish.platform, file, "finish.platform");
         Req(l.fall != null, file, "fall", "missing");
         Box(l.fall!, file, "fall");
+        RoutesRunPastTheFinish(l, file);
         Boxes(l.spawnVolumes, file, "spawnVolumes");
         Boxes(l.bouncers, file, "bouncers");
         Boxes(l.speedDampers, file, "speedDampers");
@@ -194,6 +197,42 @@ public static class LevelLoader
             Req(size.X > 0 && size.Y > 0 && size.Z > 0, file, f + ".size", "every number must be above 0");
             if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
             if (s.color != null) Hex(s.color, file, f + ".color");
+        }
+    }
+
+    /// <summary>
+    /// A bot takes its next target once it is within stepDistance of the current one, and its route ends when that
+    /// next target would lie past the last node: it leaves its route up to stepDistance, one target step
+    /// (bot.rateStep of the last stretch) and its aim error before the route's end. Routes must run on past the
+    /// finish volume by at least that much, or bots report their finish before they reach it.
+    /// </summary>
+    private static void RoutesRunPastTheFinish(LevelFile l, string file)
+    {
+        var f = l.finish!;
+        var centre = V3(f.position, file, "finish.position");
+        var rotation = f.rotation != null ? Mathx.Euler(V3(f.rotation, file, "finish.rotation")) : Quaternion.Identity;
+        var axis = Vector3.Transform(Vector3.UnitZ, rotation);
+        float halfDepth = V3(f.size, file, "finish.size").Z / 2f;
+        var byName = new Dictionary<string, SplineFile>(StringComparer.Ordinal);
+        foreach (var s in l.splines) byName[s.name] = s;
+        for (int w = 0; w < l.splineWays.Length; w++)
+        {
+            // Checked above, so read as they are.
+            var last = byName[l.splineWays[w][^1]];
+            var offset = last.position is { } o ? new Vector3(o[0], o[1], o[2]) : Vector3.Zero;
+            var e = last.nodes[^1].position!;
+            var b = last.nodes[^2].position!;
+            var end = new Vector3(e[0], e[1], e[2]) + offset;
+            var before = new Vector3(b[0], b[1], b[2]) + offset;
+            // The volume's depth axis, pointing the way the route travels at its end.
+            var along = Vector3.Dot(axis, end - before) < 0f ? -axis : axis;
+            float width = last.nodes[^1].scale is { Length: 2 } sc ? sc[0] : 1f;
+            float leaves = l.stepDistance + l.bot.rateStep * Vector3.Distance(end, before) + l.bot.mistakeCoef * width / 2f;
+            float past = Vector3.Dot(end - centre, along);
+            float needed = halfDepth + leaves;
+            if (past >= needed) continue;
+            Req(false, file, $"splineWays[{w}]", FormattableString.Invariant(
+                $"the route ends {past:0.0} past the finish volume's centre, but bots leave it up to {leaves:0.0} before its end (stepDistance, a target step and the aim error): it must run at least {needed:0.0} past the centre, so that bots finish by entering the volume"));
         }
     }
 
@@ -237,7 +276,6 @@ public static class LevelLoader
         Req(b.forceTime >= 0f && b.forceTime <= 10f, file, "bot.forceTime", $"{b.forceTime} is outside 0..10");
         Req(b.mistakeCoef >= 0f && b.mistakeCoef <= 1f, file, "bot.mistakeCoef", $"{b.mistakeCoef} is outside 0..1");
         Req(float.IsFinite(b.correctionCoef), file, "bot.correctionCoef", "must be a finite number");
-        Req(b.mass > 0f, file, "bot.mass", "must be above 0");
         Req(b.drag >= 0f, file, "bot.drag", "must not be negative");
         Req(b.angularDrag >= 0f, file, "bot.angularDrag", "must not be negative");
         Req(b.radius > 0f && b.radius <= 3f, file, "bot.radius", "must lie in (0, 3]");

@@ -48,14 +48,16 @@ public static class RaceLevel
         foreach (var v in layout.speedDampers) Trigger(v).gameObject.AddComponent<BotStoper>();
         foreach (var v in layout.bouncers) Solid(v);
         if (layout.fall != null) Trigger(layout.fall).gameObject.AddComponent<FallTrigger>();
-        if (layout.finishTrigger != null) lc.finishTrigger = Finish(layout.finishTrigger, root);
+        if (layout.finishTrigger != null) lc.finishTrigger = Finish(layout.finishTrigger, root, l.finish!, file);
         return lc;
     }
 
-    private static FinishTrigger Finish(GameObject go, GameObject root)
+    private static FinishTrigger Finish(GameObject go, GameObject root, FinishFile f, string file)
     {
         Trigger(go);
         var finish = go.AddComponent<FinishTrigger>();
+        finish.explForce = f.explForce;
+        finish.radius = f.radius;
         foreach (var slot in root.GetComponentsInChildren<LevelSlot>())
         {
             if (slot.kind != "looseCube") continue;
@@ -67,10 +69,26 @@ public static class RaceLevel
             rb.restWhenStill = true; // and costs nothing while it waits
             finish.cubes.Add(rb);
         }
+        CubesInReach(finish, file);
         var confetti = root.scene.CreateObject("Confetti", go.transform);
         confetti.transform.localPosition = new Vector3(0, 2f, 0);
         finish.particles = [Confetti(confetti)];
         return finish;
+    }
+
+    /// <summary>
+    /// The blast goes off where the first racer enters the volume, about half its depth before the centre: every
+    /// loose cube must stand within the blast's radius of there, or the pile never moves.
+    /// </summary>
+    private static void CubesInReach(FinishTrigger finish, string file)
+    {
+        var centre = finish.transform.position;
+        float halfDepth = finish.gameObject.GetComponent<LevelVolume>()?.size.Z * 0.5f ?? 0f;
+        float farthest = 0f;
+        foreach (var cube in finish.cubes) farthest = MathF.Max(farthest, Vector3.Distance(cube.transform.position, centre));
+        if (finish.cubes.Count == 0 || farthest + halfDepth < finish.radius) return;
+        throw new AssetException(file, "finish.radius", FormattableString.Invariant(
+            $"{finish.radius:0.##} does not reach the loose cubes: they stand up to {farthest:0.0} from the finish volume's centre, and racers set the blast off as they enter it, {halfDepth:0.0} before the centre"));
     }
 
     /// <summary>The volume's trigger box, unless the level already gave it a collider.</summary>
@@ -134,7 +152,6 @@ public static class RacerTemplates
                 bounciness = b.material.bounciness,
             };
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = b.mass;
         rb.drag = b.drag;
         rb.angularDrag = b.angularDrag;
         var bot = root.AddComponent<BotController>();

@@ -35,21 +35,25 @@ public class SparklePool : Component
             Log.Error("SparklePool: no sparkle template or holder, so the pool stays empty");
             return;
         }
+        // Cloned alive, all at once, then put away: their components set themselves up now (particle buffers and
+        // all), and the scene's lists of live effects grow to hold every sparkle alive together, as a pack scraping
+        // a rail has them, rather than at the first rail hits that outnumber any before.
         for (int i = 0; i < poolCount; i++)
         {
-            // Cloned alive, then put away: its components set themselves up now (particle buffers and all), not at
-            // its first rail hit in a race.
             var go = Instantiate(autoDestructablePrefab);
             var sparkle = go.GetComponent<AutoDestructable>();
-            sparkle?.ps?.Stop(true);
-            go.transform.SetParent(parent.transform);
             if (sparkle == null)
             {
                 Log.Error($"SparklePool: the template '{autoDestructablePrefab.name}' has no AutoDestructable");
                 scene.DestroyImmediate(go);
-                return;
+                break;
             }
             pool.Enqueue(sparkle);
+        }
+        foreach (var sparkle in pool)
+        {
+            sparkle.ps?.Stop(true);
+            sparkle.transform.SetParent(parent.transform);
         }
     }
 

@@ -10,7 +10,16 @@ namespace Rollway;
 /// </summary>
 public class CharactersController : Component
 {
+    /// <summary>The bouncers' upward impulse, as tuned on a ball of <see cref="BounceMass"/>.</summary>
     public const float BounceImpulse = 1500f;
+
+    public const float BounceMass = 120f;
+
+    /// <summary>
+    /// What a bouncer does to any racer: the lift that impulse gave the ball it was tuned on. Applied as a change of
+    /// speed, so it is the same whatever a racer weighs (as an impulse it flung a light ball at 1,500 units/s).
+    /// </summary>
+    public const float BounceLift = BounceImpulse / BounceMass;
 
     public GameObject? spawnPoint;
     public Rigidbody? rb;
@@ -62,9 +71,23 @@ public class CharactersController : Component
             Log.Error($"{name}: no spawn point to respawn at");
             return;
         }
+        // Put back facing the way the spawn point faces: along the track there.
         var p = spawnPoint.transform.position;
-        if (rb != null) rb.position = p;
-        else transform.position = p;
+        var facing = Facing(spawnPoint);
+        if (rb != null)
+        {
+            rb.position = p;
+            rb.rotation = facing;
+        }
+        else transform.SetPositionAndRotation(p, facing);
+    }
+
+    /// <summary>The heading of a spawn point: its forward turned about world up only.</summary>
+    public static Quaternion Facing(GameObject point)
+    {
+        var f = point.transform.forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        return flat.LengthSquared() > 1e-8f ? Mathx.LookRotation(Vector3.Normalize(flat), Mathx.Up) : Quaternion.Identity;
     }
 
     public virtual void OnFinish()
@@ -79,7 +102,7 @@ public class CharactersController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.CompareTag("Bounce") && rb != null) rb.AddForce(Mathx.Up * BounceImpulse, ForceMode.Impulse);
+        if (other.CompareTag("Bounce") && rb != null) rb.AddForce(Mathx.Up * BounceLift, ForceMode.VelocityChange);
         if (other.CompareTag("Metal") && collision.contactCount > 0) OnRailInpact(collision.GetContact(0));
     }
 

@@ -53,10 +53,13 @@ public class PlayerController : CharactersController
     public float curBusterTime;
     public bool onSpline;
     public float splineDistance;
-    public float offSplineVecocity = 600f;
+    public float offSplineVecocity = 5f;
     public bool onRaleTransition;
     public float raleMagnetTime = 0.3f;
     public Vector3 splineDir;
+
+    /// <summary>The player's own colour: its name tag and the arrow over its ball.</summary>
+    public Color markerColor = BotNameController.DefaultPlayerColor;
 
     private Tween? _magnet;
 
@@ -82,7 +85,7 @@ public class PlayerController : CharactersController
         p.rb = rb;
         p.skinManager = skins;
         p.fireTrail = FireTrail(scene, go.transform);
-        PlayerMarker.Create(scene, go.transform, t.radius);
+        PlayerMarker.Create(scene, go.transform, t.radius, p.markerColor);
         return p;
     }
 
@@ -100,6 +103,7 @@ public class PlayerController : CharactersController
         BoostSplineSpeed = t.BoostSplineSpeed;
         offSplineVecocity = t.offSplineVecocity;
         raleMagnetTime = t.raleMagnetTime;
+        markerColor = t.MarkerColor;
         psMat = PlayerTuning.ToMaterial(t.psMat, "player over rails");
         standartPsMat = PlayerTuning.ToMaterial(t.standartPsMat, "player");
     }
@@ -357,6 +361,8 @@ public class PlayerController : CharactersController
         if (rb != null) rb.isKinematic = true;
         base.Respawn();
         cameraController?.ResetPivotRotation();
+        // The camera looks down the track from where the ball stands, so dragging up pushes along it.
+        if (spawnPoint != null) cameraController?.LookAlong(spawnPoint.transform.forward);
     }
 
     public override void OnFinish()

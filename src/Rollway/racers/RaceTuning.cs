@@ -62,14 +62,20 @@ public sealed class PlayerTuning
     public float busterPower = 22f;
     public float busterTIme = 3f;
     public float BoostSplineSpeed = 18f;
-    public float offSplineVecocity = 600f;
+    public float offSplineVecocity = 5f;
     public float raleMagnetTime = 0.3f;
-    public float mass = 120f;
+    public float mass = 1f;
     public float drag = 0.15f;
     public float angularDrag = 0.3f;
     public float radius = 0.5f;
     public MaterialFile psMat = new();
     public MaterialFile standartPsMat = new();
+
+    /// <summary>The player's own colour (#RRGGBB): its name tag and the arrow over its ball, unlike any bot's tag.</summary>
+    public string markerColor = "#2F7DFF";
+
+    /// <summary><see cref="markerColor"/> as a colour (the default's where it does not read).</summary>
+    public Color MarkerColor => Color.TryParseHex(markerColor, out var c) ? c : BotNameController.DefaultPlayerColor;
 
     internal void Check(string file, string f)
     {
@@ -90,6 +96,9 @@ public sealed class PlayerTuning
         RaceTuning.Positive(radius, file, f + ".radius");
         Material(psMat, file, f + ".psMat");
         Material(standartPsMat, file, f + ".standartPsMat");
+        var marker = LevelLoader.Hex(markerColor, file, f + ".markerColor");
+        AssetFile.Require(!BotNameController.LooksLikeABotTag(marker), file, f + ".markerColor",
+            $"{markerColor} is too close to the bots' tags (white names, gold places): the player's ball must stand out");
     }
 
     private static void Material(MaterialFile? m, string file, string f)

@@ -43,23 +43,34 @@ public class CharacterTests
         Assert.Equal(expected, f.player.raceTime, 3);
     }
 
-    [Fact]
-    public void A_bouncer_gives_one_upward_impulse_per_contact_start()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(120f)]
+    public void A_bouncer_lifts_any_racer_by_the_same_speed_once_per_contact_start(float mass)
     {
-        using var f = new LevelFixture(botCount: 0);
+        using var f = new LevelFixture(botCount: 1);
+        f.player.rb!.mass = mass;
         f.Initialize();
-        var post = GameObject.Create(f.scene, "Bouncer", null, new Vector3(40, -0.5f, 0), Quaternion.Identity);
-        post.tag = "Bounce";
-        post.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
-        var rb = f.player.rb!;
-        rb.isKinematic = false;
-        rb.useGravity = false;
-        rb.mass = 1500f; // an impulse of 1500 is then 1 unit/s
-        rb.position = new Vector3(40, 0.49f, 0);
+        var bot = f.Bots.Single();
+        bot.drag = 0f; // what a bot's contacts restore
+        var racers = new[] { f.player.rb, bot.rb! };
+        for (int i = 0; i < racers.Length; i++)
+        {
+            var x = 40f + 10f * i;
+            var post = GameObject.Create(f.scene, "Bouncer", null, new Vector3(x, -0.5f, 0), Quaternion.Identity);
+            post.tag = "Bounce";
+            post.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+            var rb = racers[i];
+            rb.isKinematic = false;
+            rb.useGravity = false;
+            rb.drag = 0f;
+            rb.position = new Vector3(x, 0.49f, 0);
+        }
 
         f.scene.Run(30);
 
-        Assert.Equal(1f, rb.velocity.Y, 1);
+        // The lift the impulse of 1500 gave the player's ball of 120; as an impulse it flung a bot of 1 at 1,500.
+        Assert.All(racers, rb => Assert.Equal(12.5f, rb.velocity.Y, 1));
     }
 
     [Fact]
@@ -89,24 +100,28 @@ public class CharacterTests
     }
 
     [Fact]
-    public void Respawn_puts_the_racer_still_at_its_spawn_point_with_its_rotation_kept()
+    public void Respawn_puts_the_racer_still_at_its_spawn_point_facing_the_way_the_point_faces()
     {
-        using var f = new LevelFixture(botCount: 0);
+        using var f = new LevelFixture(botCount: 1);
         f.Initialize();
-        var rb = f.player.rb!;
-        rb.isKinematic = false;
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
-        rb.rotation = turned;
-        rb.position = new Vector3(3, -40, 7);
-        rb.velocity = new Vector3(5, -20, 1);
-        var point = GameObject.Create(f.scene, "Checkpoint", null, new Vector3(1, 2, 30), Quaternion.Identity);
-        f.player.SetSpawnPoint(point);
+        // A spawn volume across a track that runs along +x, tilted as a banked turn tilts it: the racer faces +x, upright.
+        var point = GameObject.Create(f.scene, "Checkpoint", null, new Vector3(1, 2, 30), Mathx.Euler(0, 90, 12));
+        foreach (var racer in new CharactersController[] { f.player, f.Bots.Single() })
+        {
+            var rb = racer.rb!;
+            rb.isKinematic = false;
+            rb.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+            rb.position = new Vector3(3, -40, 7);
+            rb.velocity = new Vector3(5, -20, 1);
+            racer.SetSpawnPoint(point);
 
-        f.player.Respawn();
+            racer.Respawn();
 
-        Assert.Equal(new Vector3(1, 2, 30), rb.position);
-        Assert.Equal(Vector3.Zero, rb.velocity);
-        Assert.Equal(Vector3.Zero, rb.angularVelocity);
-        Assert.True(Quaternion.Dot(turned, rb.rotation) > 0.9999f);
+            Assert.Equal(new Vector3(1, 2, 30), rb.position);
+            Assert.Equal(Vector3.Zero, rb.velocity);
+            Assert.Equal(Vector3.Zero, rb.angularVelocity);
+            Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Mathx.Forward, rb.rotation)) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Mathx.Up, rb.rotation)) < 1e-4f);
+        }
     }
 }

@@ -119,6 +119,25 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void AfterARespawnTheRigLooksDownTheTrackSoAnUpwardDragPushesAlongIt()
+    {
+        using var r = new PlayerRig(floor: true);
+        r.spawn.transform.rotation = Mathx.Euler(0, 90, 0); // the track runs along +x at the spawn point
+        r.cam.followPlayer = true;
+        r.Race(new Vector3(0, 0, 8));
+        r.Frames(30); // the rig has turned with the ball's travel along +z
+
+        r.player.Respawn();
+        r.Frames(1);
+        Assert.True(r.cam.forward.X > 0.999f, $"the rig looks along {r.cam.forward}");
+
+        InputManager.mouseDelta = new Vector2(0f, 1f);
+        r.Frames(5);
+        var v = r.player.GetPlayerVelocity();
+        Assert.True(v.X > 0.5f && MathF.Abs(v.Z) < 0.1f * v.X, $"an upward drag pushed the ball at {v}");
+    }
+
+    [Fact]
     public void TheRideAlongTheBoostPathReleasesTwoUnitsBeforeItsEnd()
     {
         using var r = new PlayerRig(floor: false, gravity: true);

@@ -16,6 +16,9 @@ public class PlayerTuningTests
     [InlineData("""{"player":{"maxSpeed":-1}}""", "player.maxSpeed")]
     [InlineData("""{"player":{"swipeLenght":0}}""", "player.swipeLenght")]
     [InlineData("""{"player":{"psMat":{"bounciness":3}}}""", "player.psMat.bounciness")]
+    [InlineData("""{"player":{"markerColor":"blue"}}""", "player.markerColor")]
+    [InlineData("""{"player":{"markerColor":"#FFE040"}}""", "player.markerColor")] // a bot's gold
+    [InlineData("""{"player":{"markerColor":"#F4F4F4"}}""", "player.markerColor")] // a bot's white
     [InlineData("""{"camera":{"overviewPosition":[0,1]}}""", "camera.overviewPosition")]
     [InlineData("""{"autopilot":{"skillMin":0.9,"skillMax":0.5}}""", "autopilot.skillMax")]
     [InlineData("""{"player":{"maxSped":3}}""", "$.player.maxSped")]

@@ -81,13 +81,29 @@ public class AuthoredLevelTests
                     Assert.True(Vector3.Distance(onPrevious, start) < 1f, $"{level}: {next.name} starts {Vector3.Distance(onPrevious, start):0.00} off {s.name}");
                 }
             }
-            // every route ends in the finish volume
-            var last = way[^1];
+            // every route runs through the finish volume (and on past it: the loader sees to that)
             var finish = layout.finishTrigger!;
             var size = finish.GetComponent<LevelVolume>()!.size;
-            var local = finish.transform.InverseTransformPoint(last.ToWorld(last.GetSampleAtDistance(last.length - 0.5f).location) + new Vector3(0, 0.5f, 0));
-            Assert.True(MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Y) <= size.Y / 2 && MathF.Abs(local.Z) <= size.Z / 2 + 1f,
-                $"{level}: route ending in {last.name} misses the finish ({local})");
+            bool through = way.Any(s => Enumerable.Range(0, (int)(s.length / 0.5f) + 1).Any(k =>
+            {
+                var local = finish.transform.InverseTransformPoint(s.ToWorld(s.GetSampleAtDistance(k * 0.5f).location) + new Vector3(0, 0.5f, 0));
+                return MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Y) <= size.Y / 2 && MathF.Abs(local.Z) <= size.Z / 2;
+            }));
+            Assert.True(through, $"{level}: the route ending in {way[^1].name} misses the finish volume");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Spawn_points_and_volumes_face_down_the_track(string level)
+    {
+        var (layout, _, _) = Build(level);
+        var route = layout.splineWays[0];
+        foreach (var point in layout.spawnPoints.Concat(layout.spawnVolumes))
+        {
+            var track = Vector3.Transform(Mathx.Forward, LevelBuilder.AlongRoute(route, point.transform.position));
+            float off = Mathx.Angle(track, Vector3.Transform(Mathx.Forward, CharactersController.Facing(point)));
+            Assert.True(off < 15f, $"{level}: {point.name} faces {off:0}° off the track");
         }
     }
 
@@ -113,7 +129,8 @@ public class AuthoredLevelTests
         var (layout, geo, _) = Build(level);
         foreach (var s in layout.splinesByName.Values)
         {
-            if (s.GetComponent<TrackGenerator>() == null) continue;
+            // Border rails guard the track rather than carry balls: they may climb the walls.
+            if (s.GetComponent<TrackGenerator>() == null || s.name.Contains(LevelBuilder.BorderMark)) continue;
             // never uphill, never steep, and downhill enough on the whole to keep balls rolling
             for (float d = 0; d <= s.length; d += 1f)
             {

@@ -45,14 +45,49 @@ public class LevelControllerTests
         Assert.Equal([2, 0], f.finished.Select(c => Array.IndexOf(bots, c)));
         Assert.Equal((1, 2), (bots[2].playerInfo.place, bots[0].playerInfo.place));
 
-        // The finished bot ends up farthest from the finish: it is skipped, never shown as fourth.
+        // A finished racer's tag shows its fixed place at once, whatever its live place was.
+        Assert.Equal(("#1", "#2"), (Tag(bots[2]), Tag(bots[0])));
+
+        // The finished bot rolls on and ends up farthest from the finish: it keeps its place, and the racers still
+        // out count on from the two finished in their order: none shows a place a finished racer holds.
         bots[2].rb!.position = new Vector3(0, 0, -500);
         bots[1].rb!.position = new Vector3(0, 0, 90);
         f.level.ListenPlayers();
         Assert.Same(bots[2], f.level.characters[3]);
-        Assert.Equal("#3", bots[2].botNameController!.PlaceText!.text);
         Assert.Equal(1, bots[2].playerInfo.place);
-        Assert.Equal("#3", f.player.botNameController!.PlaceText!.text);
+        Assert.Equal(["#1", "#2", "#3", "#4"], new CharactersController[] { bots[2], bots[0], bots[1], f.player }.Select(Tag));
+
+        // The bot that finished second now sorts first of all: still nobody else is shown as first or second.
+        bots[0].rb!.position = new Vector3(0, 0, 100);
+        bots[1].rb!.position = new Vector3(0, 0, -50);
+        f.level.ListenPlayers();
+        Assert.Equal(["#1", "#2", "#3", "#4"], new CharactersController[] { bots[2], bots[0], f.player, bots[1] }.Select(Tag));
+    }
+
+    private static string Tag(CharactersController c) => c.botNameController!.PlaceText!.text;
+
+    [Fact]
+    public void Bots_weigh_what_the_player_weighs_so_a_head_on_bump_is_even()
+    {
+        using var f = new LevelFixture(botCount: 1);
+        f.player.rb!.mass = 7f;
+        f.Initialize();
+        var bot = f.Bots.Single();
+        Assert.Equal(7f, bot.rb!.mass);
+
+        // Head on at 10 units/s each, in empty space: an even bump stops both alike (a player of 120 met bots of 1
+        // at 9.9 of its 10 units/s and carried them off).
+        foreach (var (rb, x, vx) in new[] { (f.player.rb, -0.6f, 10f), (bot.rb, 0.6f, -10f) })
+        {
+            rb.isKinematic = false;
+            rb.useGravity = false;
+            rb.drag = rb.angularDrag = 0f;
+            rb.position = new System.Numerics.Vector3(x, 30, 60);
+            rb.velocity = new System.Numerics.Vector3(vx, 0, 0);
+        }
+        f.scene.Run(5);
+        Assert.True(MathF.Abs(f.player.rb.velocity.X) < 5f, $"the player goes on at {f.player.rb.velocity.X}");
+        Assert.Equal(-f.player.rb.velocity.X, bot.rb.velocity.X, 1);
     }
 
     [Fact]

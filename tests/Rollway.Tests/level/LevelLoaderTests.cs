@@ -20,8 +20,8 @@ public class LevelLoaderTests
           "nodes": [ { "position": [0, -2, 20], "scale": [6, 4] }, { "position": [0, -4, 40], "scale": [6, 4] } ] }
       ],
       "spawnPoints": [[-2, 1, 2], [2, 1, 2], [0, 1, 4]],
-      "finish": { "position": [0, -3, 38], "size": [8, 6, 2], "looseCubes": 3, "prize": "pig",
-                  "platform": { "position": [0, -6, 50], "size": [12, 1, 16] } },
+      "finish": { "position": [0, -3, 30], "size": [8, 6, 2], "looseCubes": 3, "radius": 9, "prize": "pig",
+                  "platform": { "position": [0, -5, 40], "size": [12, 1, 16] } },
       "fall": { "position": [0, -30, 20], "size": [100, 4, 100] }
     }
     """;
@@ -47,6 +47,13 @@ public class LevelLoaderTests
         { "flat fall volume", "fall.size", "[100, 0, 100]", "fall.size: every number must be above 0" },
         { "negative bots", "botCount", "-1", "botCount: -1 is outside 0..20" },
         { "unknown field", "speed", "3", "speed:" },
+        // bots leave a route up to stepDistance, a target step (0.3 of the last 20 units) and their aim error before
+        // its end: ending 1 past the finish's centre, it would have them report their finish 6.7 short of it
+        { "route ends at the finish", "finish.position", "[0, -4, 39]",
+            "splineWays[0]: the route ends 1.0 past the finish volume's centre, but bots leave it up to 6.7 before its end" },
+        { "route ends just past the finish", "finish.position", "[0, -4, 33]", "it must run at least 7.7 past the centre" },
+        { "blast without reach", "finish.radius", "0", "finish.radius: must be above 0" },
+        { "bot mass of its own", "bot", "{ \"mass\": 5 }", "bot.mass:" },
     };
 
     [Theory]

@@ -115,6 +115,23 @@ public class RaceLevelTests
         Assert.StartsWith("levels/99.json: bot.radius: must lie in (0, 3]", e.Message);
     }
 
+    [Theory]
+    [InlineData(9f, true)]
+    [InlineData(5f, false)] // the pile stands 4 from the finish's centre, 5 from where racers enter and set the blast off
+    public void The_finish_blast_must_reach_the_loose_cubes(float radius, bool builds)
+    {
+        var root = JsonNode.Parse(LevelLoaderTests.Valid)!;
+        root["finish"]!["radius"] = radius;
+        if (builds)
+        {
+            var (_, level) = Build(root.ToJsonString());
+            Assert.Equal(radius, level.finishTrigger!.radius);
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => Build(root.ToJsonString()));
+        Assert.StartsWith("levels/99.json: finish.radius: 5 does not reach the loose cubes: they stand up to 4.0 from the finish volume's centre", e.Message);
+    }
+
     [Fact]
     public void Preparation_lifts_thins_and_unshadows_the_border_rails_and_lists_the_generators()
     {

@@ -4,7 +4,10 @@ using Rollway.Engine.Splines;
 
 namespace Rollway.Tests.level;
 
-/// <summary>World-space collision triangles of a built level, with a downward ray cast against their front faces.</summary>
+/// <summary>
+/// World-space collision triangles of a built level (the track pieces and the finish platform's top), with a
+/// downward ray cast against their front faces.
+/// </summary>
 internal sealed class TrackGeometry
 {
     public readonly List<(Vector3 a, Vector3 b, Vector3 c, TrackPiece piece)> triangles = [];
@@ -19,6 +22,16 @@ internal sealed class TrackGeometry
             var t = p.collisionMesh.triangles;
             for (int i = 0; i < t.Length; i += 3)
                 triangles.Add((Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m), p));
+        }
+        // The platform's slab collides as its volume's box, not as a mesh: its top is where finished racers roll.
+        foreach (var v in root.GetComponentsInChildren<LevelVolume>(true))
+        {
+            if (v.kind != VolumeKind.Platform) continue;
+            var piece = v.GetComponent<TrackPiece>()!;
+            var h = v.size / 2;
+            Vector3 Corner(float x, float z) => v.transform.TransformPoint(new Vector3(x * h.X, h.Y, z * h.Z));
+            triangles.Add((Corner(-1, -1), Corner(-1, 1), Corner(1, 1), piece));
+            triangles.Add((Corner(-1, -1), Corner(1, 1), Corner(1, -1), piece));
         }
     }
 
