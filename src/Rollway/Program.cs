@@ -17,6 +17,7 @@ public static class Program
         ["level"] = LevelBench.Run,
         ["skins"] = SkinsBench.Run,
         ["race"] = RaceBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>

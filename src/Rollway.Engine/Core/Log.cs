@@ -64,7 +64,7 @@ public static class Log
         var cap = CurrentCapture.Value;
         if (cap != null)
         {
-            cap.Add(new LogEntry(level, whole ?? text.ToString()));
+            if (!cap.ErrorsOnly || level == LogLevel.Error) cap.Add(new LogEntry(level, whole ?? text.ToString()));
             if (cap.Exclusive) return;
         }
         string tag = level == LogLevel.Error ? "[error] " : "[info] ";
@@ -130,9 +130,9 @@ public static class Log
     /// Collects the lines logged on this flow (and the flows it starts) until disposed. An exclusive capture keeps
     /// them off the console and file.
     /// </summary>
-    public static LogCapture Capture(bool exclusive = true)
+    public static LogCapture Capture(bool exclusive = true, bool errorsOnly = false)
     {
-        var cap = new LogCapture(CurrentCapture.Value, exclusive);
+        var cap = new LogCapture(CurrentCapture.Value, exclusive, errorsOnly);
         CurrentCapture.Value = cap;
         return cap;
     }
@@ -144,11 +144,15 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
 
-    internal LogCapture(LogCapture? outer, bool exclusive)
+    internal LogCapture(LogCapture? outer, bool exclusive, bool errorsOnly = false)
     {
         Outer = outer;
         Exclusive = exclusive;
+        ErrorsOnly = errorsOnly;
     }
+
+    /// <summary>Keeps error lines only, so a long run does not pile up its info lines in memory.</summary>
+    internal bool ErrorsOnly { get; }
 
     internal LogCapture? Outer { get; }
     internal bool Exclusive { get; }
@@ -170,6 +174,7 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogEntry e)
     {
+        if (ErrorsOnly && e.Level != LogLevel.Error) return;
         lock (_entries) _entries.Add(e);
     }
 

@@ -59,6 +59,11 @@ public sealed class GameWindow
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6")]
+    private static extern int XInitThreads();
+
+    private static bool _xThreads;
+
     /// <summary>Whether a window can be opened here; without one, <paramref name="reason"/> says why.</summary>
     public static bool HasDisplay(out string reason)
     {
@@ -74,6 +79,14 @@ public sealed class GameWindow
         }
         try
         {
+            // The windowing library turns on Xlib's thread support when it starts, and Xlib requires that to be the
+            // first Xlib call of the process: our own check used to come first, and about one window launch in
+            // twenty crashed in native code. Turning it on here keeps the order right for both.
+            if (!_xThreads)
+            {
+                XInitThreads();
+                _xThreads = true;
+            }
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
             {
@@ -91,6 +104,8 @@ public sealed class GameWindow
     }
 
     /// <summary>Runs the scene in the window until it closes (or the frames of a screenshot run are done); returns an exit code.</summary>
+    public const int WindowAttempts = 3;
+
     public int Run(Scene scene)
     {
         if (!HasDisplay(out var why))
@@ -102,11 +117,21 @@ public sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (_options.vsync) flags |= ConfigFlags.VSyncHint;
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.width, _options.height, _options.title);
-        if (!Raylib.IsWindowReady())
+        // A display that answered the check a moment ago can still refuse the window (an X server busy starting up
+        // or with another client): a few tries with a pause before giving up with one line.
+        bool open = false;
+        for (int attempt = 1; attempt <= WindowAttempts && !open; attempt++)
         {
-            Console.Error.WriteLine("rollway: the window could not be opened (no OpenGL 3.3 driver?)");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.width, _options.height, _options.title);
+            open = Raylib.IsWindowReady();
+            if (open) break;
+            Raylib.CloseWindow();
+            if (attempt < WindowAttempts) Thread.Sleep(300 * attempt);
+        }
+        if (!open)
+        {
+            Console.Error.WriteLine($"rollway: the window could not be opened after {WindowAttempts} tries (no OpenGL 3.3 driver, or the display refused it)");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -130,7 +155,7 @@ public sealed class GameWindow
         {
             ready?.Invoke(renderer);
             int frame = 0;
-            bool first = true;
+            bool first = true, shot = false;
             while (!Raylib.WindowShouldClose())
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -153,6 +178,7 @@ public sealed class GameWindow
                 bool shoot = _options.screenshotPath != null && frame >= Math.Max(1, _options.frames);
                 if (shoot)
                 {
+                    shot = true;
                     exit = Capture(_options.screenshotPath!);
                     Raylib.EndDrawing();
                     break;
@@ -170,6 +196,12 @@ public sealed class GameWindow
                         Bind(scene);
                     }
                 }
+            }
+            if (_options.screenshotPath != null && !shot)
+            {
+                // A screenshot run that ends without its picture is a failure, whatever closed the window.
+                Console.Error.WriteLine($"rollway: the window closed after {frame} frames, before the screenshot {_options.screenshotPath} was taken");
+                exit = 1;
             }
         }
         finally

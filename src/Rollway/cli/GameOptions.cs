@@ -21,6 +21,7 @@ public sealed class GameOptions
     public float? AdsFail;
     public bool AdsInstant;
     public string? ProbeAddress;
+    public bool AutoplayBuys;
     public string? Bench;
     public bool Help;
 
@@ -46,6 +47,7 @@ public sealed class GameOptions
           --ads-fail X         share (0..1) of simulated adverts that fail to load or show
           --ads-instant        simulated adverts load at once and last one second
           --probe-address URL  probe this http:// address for the connection indicator (default: off)
+          --autoplay-buys      the autopilot also spends its coins on skins in the shop
           -h, --help           show this text
         """;
 
@@ -109,6 +111,7 @@ public sealed class GameOptions
                     break;
                 }
                 case "--ads-instant": o.AdsInstant = ok = true; break;
+                case "--autoplay-buys": o.AutoplayBuys = ok = true; break;
                 case "--probe-address":
                     ok = Text(ref o.ProbeAddress) && AdsConfig.IsProbeAddress(o.ProbeAddress!);
                     break;

@@ -12,14 +12,23 @@ public sealed class AutoplayDriver : Component
     public UIManager? ui;
     public Autopilot? pilot;
 
+    /// <summary>When set, a skin is bought for coins before each race, balls and trails in turn, when there are coins enough.</summary>
+    public ShopController? shop;
+
     /// <summary>Whether an advert card is up: a person cannot reach the start control through it, nor does the autopilot.</summary>
     public Func<bool>? advertShowing;
 
     private bool _pressed;
+    private int _loads;
 
     public void OnLevelLoaded(LevelController level)
     {
         _pressed = false;
+        if (shop?.shopDataInfo != null)
+        {
+            var type = (_loads++ & 1) == 0 ? ItemType.BallSkin : ItemType.TrailSkin;
+            if (shop.shopDataInfo.getMoney() >= shop.shopDataInfo.itemCost.GetValueOrDefault(type)) shop.BuyRandomItem(type, BuyType.Money);
+        }
         if (pilot != null && game?.player != null && game.cameraController != null)
             pilot.Begin(game.player, game.cameraController, level.GetRandomWay().splines);
     }

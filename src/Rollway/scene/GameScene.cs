@@ -32,6 +32,9 @@ public sealed class GameSceneOptions
     public bool adsInstant;
     public string? probeAddress;
 
+    /// <summary>The autopilot also buys a skin for coins before each race it can afford one.</summary>
+    public bool autopilotBuys;
+
     /// <summary>The F2 debug level panel.</summary>
     public bool dev;
 
@@ -54,6 +57,7 @@ public sealed class GameSceneOptions
         adsFail = o.AdsFail,
         adsInstant = o.AdsInstant,
         probeAddress = o.ProbeAddress,
+        autopilotBuys = o.AutoplayBuys,
         dev = o.Dev,
     };
 }
@@ -234,6 +238,7 @@ public static class GameScene
             driver.game = gm;
             driver.ui = ui;
             driver.pilot = pilot;
+            if (o.autopilotBuys) driver.shop = shop;
             var sdk = services.Ads;
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;

@@ -48,6 +48,33 @@ public class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void Twenty_window_launches_in_a_row_each_end_with_their_picture_or_one_line_and_exit_3()
+    {
+        var dll = typeof(Rollway.RenderDemo).Assembly.Location;
+        var outcomes = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"rollway-launch-{Environment.ProcessId}-{i}.png");
+            File.Delete(png);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { dll, "--demo", "render", "--screenshot", png, "--frames", "3", "--no-vsync" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            bool ended = p.WaitForExit(60_000);
+            if (!ended) p.Kill(true);
+            bool picture = File.Exists(png) && new FileInfo(png).Length > 0;
+            File.Delete(png);
+            // The only two honest endings: the picture with exit 0, or exit 3 with one line saying why.
+            if (ended && p.ExitCode == 0 && picture) outcomes.Add("picture");
+            else if (ended && p.ExitCode == 3 && stderr.Result.Trim().Split('\n').Length == 1) outcomes.Add("refused");
+            else outcomes.Add($"launch {i}: ended {ended}, exit {(ended ? p.ExitCode : -1)}, picture {picture}: {(ended ? stderr.Result : "")}");
+        }
+        Assert.All(outcomes, o => Assert.True(o is "picture" or "refused", o));
+        Assert.True(outcomes.Count(o => o == "picture") >= 18, string.Join(", ", outcomes));
+    }
+
+    [DisplayFact]
     public void DemoSceneRendersAPictureThatIsNotBlank()
     {
         var (w, h, rgb) = Screenshot("render", "--frames", "30", "--no-vsync");
