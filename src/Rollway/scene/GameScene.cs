@@ -15,7 +15,7 @@ public sealed class GameSceneOptions
     /// <summary>The autopilot drags for the player and presses start; a run of races goes on unattended.</summary>
     public bool autopilot;
 
-    /// <summary>Races presses start as soon as the start screen is up, whoever steers (a trial race).</summary>
+    /// <summary>Presses start as soon as the start screen is up, whoever steers (a trial race).</summary>
     public bool autoStart;
 
     /// <summary>Races to run before the run ends; negative: no end.</summary>

@@ -304,8 +304,7 @@ public class GameEndToEndTests
         var dir = Directory.CreateTempSubdirectory("rollway-e2e-").FullName;
         try
         {
-            const int races = 6;
-            List<System.Text.Json.JsonElement> Run()
+            List<System.Text.Json.JsonElement> Run(int races)
             {
                 using var rig = new GameRig(dir, autopilot: true, races: races);
                 rig.run.RunHeadless(60L * 60 * 60);
@@ -313,10 +312,10 @@ public class GameEndToEndTests
                 return [.. rig.lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)];
             }
 
-            var first = Run();
-            var second = Run();
+            var first = Run(20); // a fresh data folder
+            var second = Run(3); // the same folder again: it goes on from the stored values
             var all = first.Concat(second).ToList();
-            Assert.Equal(2 * races, all.Count);
+            Assert.Equal(23, all.Count);
             int coins = 0, level = 0;
             foreach (var race in all)
             {
@@ -329,8 +328,8 @@ public class GameEndToEndTests
                 Assert.Equal(level, race.GetProperty("level").GetInt32()); // the level shown, 1-based
             }
             var events = AnalyticsFile.Read(Path.Combine(dir, LocalAnalytics.FileName));
-            Assert.Equal(2 * races, events.Count(e => e.StartsWith("level_start ")));
-            Assert.Equal(2 * races, events.Count(e => e.StartsWith("level_finish ")));
+            Assert.Equal(23, events.Count(e => e.StartsWith("level_start ")));
+            Assert.Equal(23, events.Count(e => e.StartsWith("level_finish ")));
         }
         finally
         {
