@@ -29,6 +29,7 @@ public static class Program
         ["physics"] = TrialScene.BuildDemo,
         ["transition"] = TransitionDemo.Build,
         ["start"] = StartDemo.Build,
+        ["board"] = BoardDemo.Build,
     };
 
     /// <summary>The usage text with every bench and demo there is.</summary>

@@ -22,6 +22,13 @@ public sealed class UiConfig
     [JsonIgnore]
     public UiPalette palette { get; private set; } = null!;
 
+    /// <summary>The world ranking board on the finish panel.</summary>
+    public WorldRankBoardFile board = new();
+
+    /// <summary>The board's colours and flags, parsed once the file has been checked.</summary>
+    [JsonIgnore]
+    public BoardPalette boardPalette { get; private set; } = null!;
+
     public static UiConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
@@ -46,6 +53,8 @@ public sealed class UiConfig
         palette = colors!.Resolve(file);
         AssetFile.Require(debugButtons is >= 0 and <= MaxDebugButtons, file, "debugButtons", $"{debugButtons} is outside 0..{MaxDebugButtons}");
         shop!.Validate(file);
+        AssetFile.Require(board != null, file, "board", "is missing");
+        boardPalette = board!.Resolve(file);
     }
 }
 
