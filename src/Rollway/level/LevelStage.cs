@@ -10,14 +10,16 @@ namespace Rollway;
 /// </summary>
 public static class LevelStage
 {
-    /// <summary>The file of level <paramref name="number"/> (1-based, in play order).</summary>
+    /// <summary>
+    /// The file level <paramref name="number"/> (1-based) plays, as the game picks it: the levels of game.json in play
+    /// order, and past them the level the number maps to, so a number means the same level in every mode.
+    /// </summary>
     public static string FileOf(int number)
     {
-        var files = LevelLoader.LevelFiles();
-        if (number < 1 || number > files.Length)
-            throw new AssetException(AssetFile.PathOf(LevelLoader.LevelsFolder), "(folder)",
-                $"there is no level {number}; the levels are 1..{files.Length}");
-        return files[number - 1];
+        var files = GameConfig.Load().LevelPaths();
+        if (number < 1)
+            throw new AssetException(AssetFile.PathOf(GameConfig.FileName), "levels", $"there is no level {number}; levels start at 1");
+        return files[LevelTemplatePicker.TemplateIndex(number - 1, files.Length)];
     }
 
     /// <summary>

@@ -98,10 +98,13 @@ public class LevelBuilderTests
     }
 
     [Fact]
-    public void A_level_number_out_of_range_names_the_levels_there_are()
+    public void A_level_number_means_the_level_the_game_plays_for_it()
     {
-        int n = LevelLoader.LevelFiles().Length;
-        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(n + 1));
-        Assert.Contains($"there is no level {n + 1}; the levels are 1..{n}", e.Message);
+        var files = GameConfig.Load().LevelPaths();
+        Assert.Equal(files[0], LevelStage.FileOf(1));
+        // Past the authored levels a number maps to the same level the game loads for it.
+        Assert.Equal(files[LevelTemplatePicker.TemplateIndex(998, files.Length)], LevelStage.FileOf(999));
+        var e = Assert.Throws<AssetException>(() => LevelStage.FileOf(0));
+        Assert.Contains("there is no level 0", e.Message);
     }
 }
