@@ -154,9 +154,9 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
     /// <summary>The largest offset: the last entry's end at the viewport's bottom.</summary>
     public float MaxOffset => MathF.Max(0f, ContentHeight - ViewHeight);
 
-    /// <summary>The entry at the viewport's top edge.</summary>
+    /// <summary>The entry at the top of the view: the last one whose resting offset the content has reached.</summary>
     public int FirstVisibleIndex =>
-        _count == 0 ? -1 : Math.Clamp((int)MathF.Floor((ContentOffset - Parameters.paddingStart) / Parameters.pitch + 1e-3f), 0, _count - 1);
+        _count == 0 ? -1 : Math.Clamp((int)MathF.Floor(ContentOffset / Parameters.pitch + 1e-3f), 0, _count - 1);
 
     private RectTransform? Content => Parameters.scrollRect?.content;
     private float ViewHeight => Parameters.scrollRect != null ? Parameters.scrollRect.viewRect.rect.height : 0f;
@@ -374,7 +374,7 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
         if (_count > 0 && p.pitch > 0f)
         {
             first = (int)MathF.Floor((offset - p.paddingStart) / p.pitch) - p.extraRows;
-            last = (int)MathF.Floor((offset + view - p.paddingStart) / p.pitch) + p.extraRows;
+            last = (int)MathF.Ceiling((offset + view - p.paddingStart) / p.pitch) - 1 + p.extraRows;
             first = Math.Clamp(first, 0, _count - 1);
             last = Math.Clamp(last, first, _count - 1);
         }
