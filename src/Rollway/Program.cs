@@ -29,6 +29,7 @@ public static class Program
         ["physics"] = TrialScene.BuildDemo,
         ["transition"] = TransitionDemo.Build,
         ["start"] = StartDemo.Build,
+        ["finish"] = FinishDemo.Build,
         ["board"] = BoardDemo.Build,
     };
 

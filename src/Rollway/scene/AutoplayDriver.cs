@@ -1,10 +1,12 @@
 using Rollway.Engine;
+using Rollway.Engine.UI;
 
 namespace Rollway;
 
 /// <summary>
 /// Plays the parts of a person an unattended run needs: presses start once the start screen is up for a freshly
-/// loaded level, and hands the autopilot the level's route.
+/// loaded level, hands the autopilot the level's route, and after the finish presses the finish panel's continue
+/// and the reward-progress screen's continue as soon as each can be pressed.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
@@ -35,11 +37,35 @@ public sealed class AutoplayDriver : Component
 
     protected override void Update()
     {
-        if (_pressed || GameManager.raceStarted || game?.currentLevel == null) return;
         if (advertShowing != null && advertShowing()) return;
+        if (PressAfterRace()) return;
+        if (_pressed || GameManager.raceStarted || game?.currentLevel == null) return;
         var start = ui?.startScreen;
         if (start == null || !start.gameObject.activeInHierarchy || start.startButton == null) return;
         _pressed = true;
         start.startButton.onClick.Invoke();
     }
+
+    /// <summary>The reward screen's continue in the view it shows, else the finish panel's shown continue.</summary>
+    private bool PressAfterRace()
+    {
+        if (ui?.rewardScreen is RewardProgressScreen reward && reward.cg is { interactable: true })
+        {
+            var view = reward.RewardBlock is { interactable: true } ? reward.ContinueButton1 : reward.ContinueButton;
+            if (Pressable(view))
+            {
+                view!.onClick.Invoke();
+                return true;
+            }
+        }
+        if (ui?.finishScreen is not FinishPanel panel || !panel.isShown) return false;
+        var next = Pressable(panel.ContinueButtonAfterReward) ? panel.ContinueButtonAfterReward : panel.ContinueButton;
+        if (!Pressable(next)) return false;
+        next!.onClick.Invoke();
+        return true;
+    }
+
+    // A button can be pressed once it has begun to show (its reveal grows it from nothing) and nothing above it is inert.
+    private static bool Pressable(Button? button) =>
+        button != null && button.transform.localScale.X > 0f && button.IsInteractable();
 }

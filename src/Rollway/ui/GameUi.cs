@@ -11,7 +11,7 @@ namespace Rollway;
 /// Everything hangs on anchors inside a safe area 3.5 % in from the window's edges, and the wide rows scale down
 /// or move under the top row in narrow (portrait) windows, so one layout serves 16:9, 4:3 and 9:16.
 /// </summary>
-public static class GameUi
+public static partial class GameUi
 {
     /// <summary>Below the advert card's canvas.</summary>
     public const int SortingOrder = 0;
@@ -21,9 +21,21 @@ public static class GameUi
     /// <summary>Safe-area width (canvas units) below which the in-race panel drops under the start screen's top row.</summary>
     public const float NarrowWidth = 1000f;
 
-    public static UIManager Build(Scene scene, UiConfig config, Transform? under = null) => new Builder(scene, config).Build(under);
+    /// <summary>
+    /// The screens on one canvas. The finish panel and the reward-progress screen come with a names manager (the
+    /// world ranking's made-up players take their names from it): <paramref name="names"/>, or the scene's own.
+    /// </summary>
+    public static UIManager Build(Scene scene, UiConfig config, Transform? under = null, NamesManager? names = null,
+        WheelConfig? wheel = null) =>
+        new Builder(scene, config).Build(under, names ?? FirstNames(scene), wheel ?? WheelConfig.Shared);
 
-    private sealed class Builder(Scene scene, UiConfig config)
+    private static NamesManager? FirstNames(Scene scene)
+    {
+        var found = scene.FindObjectsOfType<NamesManager>(includeInactive: true);
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    private sealed partial class Builder(Scene scene, UiConfig config)
     {
         private readonly UiPalette _pal = config.palette;
         private readonly UiTexts _texts = config.texts;
@@ -31,7 +43,7 @@ public static class GameUi
         private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
         private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
-        public UIManager Build(Transform? under)
+        public UIManager Build(Transform? under, NamesManager? names, WheelConfig wheel)
         {
             var root = scene.CreateObject("GameUI", under);
             var canvas = root.AddComponent<Canvas>();
@@ -42,6 +54,11 @@ public static class GameUi
             ui.inGamePanel = BuildInGamePanel(canvas.transform);
             ui.startScreen = BuildStartScreen(canvas.transform);
             BuildCountdown(canvas.transform, ui);
+            if (names != null)
+            {
+                ui.finishScreen = BuildFinishPanel(canvas.transform, names, wheel);
+                ui.rewardScreen = BuildRewardScreen(canvas.transform);
+            }
             BuildDebugPanel(canvas.transform, ui);
             return ui;
         }

@@ -14,6 +14,9 @@ public interface IFinishScreen
     void OnLevelInit(int botsCount);
     void OnReset();
     void StopWheel();
+
+    /// <summary>The panel's own coin counter, where the prize coins fly to.</summary>
+    void UpdateCoinsText(int coins) { }
 }
 
 /// <summary>The rare-skin progress screen shown after a level.</summary>
@@ -22,6 +25,9 @@ public interface IRewardScreen
     void Init(Action<NextLevelMode> Continue);
     void SetInfo(ShopItem item, int curIndex, int maxIndex);
     void ShowScreen(bool val);
+
+    /// <summary>The shop's items, handed over when the shop is set up: the rare balls' icons can be drawn ahead.</summary>
+    void PrepareIcons(ShopInfo info) { }
 }
 
 /// <summary>The shop window.</summary>

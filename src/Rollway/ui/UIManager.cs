@@ -9,7 +9,7 @@ namespace Rollway;
 /// The one way the game controller drives the screens: it forwards to the start screen, the in-race panel, the
 /// finish panel, the reward-progress screen and the shop window, wires their buttons back to the controller's
 /// callbacks, runs the pre-race countdown and fills the debug level panel. A screen that is not there (yet) is
-/// skipped; without a finish panel, the finish goes straight on to the next level.
+/// skipped; without a finish panel (a scene that builds none), the finish goes straight on to the next level.
 /// </summary>
 public sealed class UIManager : Component, IRewardedScoreChanges
 {
@@ -81,6 +81,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     public void OnMoneyChange(int coins)
     {
         startScreen?.UpdateCoinsText(coins);
+        finishScreen?.UpdateCoinsText(coins);
         shopWindow?.UpdateButtons();
     }
 
@@ -90,6 +91,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     {
         _closeShop ??= () => OpenShop(false, false);
         shopWindow?.Init(info, _closeShop);
+        rewardScreen?.PrepareIcons(info);
     }
 
     /// <summary>Opens or closes the shop; <paramref name="force"/> leaves the camera where it is.</summary>

@@ -18,9 +18,16 @@ public sealed class UiConfig
     public int debugButtons = 30;
     public ShopStageFile shop = new();
 
+    /// <summary>The finish panel and the reward-progress screen.</summary>
+    public FinishUiFile finish = new();
+
     /// <summary>The colours, parsed once the file has been checked.</summary>
     [JsonIgnore]
     public UiPalette palette { get; private set; } = null!;
+
+    /// <summary>The finish block's colours, parsed once the file has been checked.</summary>
+    [JsonIgnore]
+    public FinishPalette finishPalette { get; private set; } = null!;
 
     /// <summary>The world ranking board on the finish panel.</summary>
     public WorldRankBoardFile board = new();
@@ -53,6 +60,8 @@ public sealed class UiConfig
         palette = colors!.Resolve(file);
         AssetFile.Require(debugButtons is >= 0 and <= MaxDebugButtons, file, "debugButtons", $"{debugButtons} is outside 0..{MaxDebugButtons}");
         shop!.Validate(file);
+        AssetFile.Require(finish != null, file, "finish", "is missing");
+        finishPalette = finish!.Resolve(file);
         AssetFile.Require(board != null, file, "board", "is missing");
         boardPalette = board!.Resolve(file);
     }
