@@ -45,22 +45,29 @@ public sealed class AdSdkSettings
         return s;
     }
 
+    /// <summary>Longest delay or advert, in seconds: the local SDK's come nowhere near it, so more is a typo.</summary>
+    public const float MaxSeconds = 600f;
+
     /// <summary>Checks the ranges; <paramref name="path"/> prefixes the field names in the message.</summary>
     public void Validate(string file, string path)
     {
-        static bool Delay(float v) => float.IsFinite(v) && v >= 0f;
+        // A number past a float's range arrives as infinity: it is reported with the allowed range, not as the
+        // rule that the finite numbers break.
+        void Seconds(float v, float min, string field, bool valid, string problem)
+        {
+            if (float.IsFinite(v)) AssetFile.Require(valid, file, path + field, problem);
+            AssetFile.RequireRange(v, min, MaxSeconds, file, path + field);
+        }
         static bool Share(float v) => float.IsFinite(v) && v >= 0f && v <= 1f;
-        AssetFile.Require(Delay(initDelaySeconds), file, path + ".initDelaySeconds", "must be 0 or more seconds");
-        AssetFile.Require(Delay(loadDelayMinSeconds), file, path + ".loadDelayMinSeconds", "must be 0 or more seconds");
-        AssetFile.Require(Delay(loadDelayMaxSeconds) && loadDelayMaxSeconds >= loadDelayMinSeconds, file,
-            path + ".loadDelayMaxSeconds", "must be at least loadDelayMinSeconds");
+        Seconds(initDelaySeconds, 0f, ".initDelaySeconds", initDelaySeconds >= 0f, "must be 0 or more seconds");
+        Seconds(loadDelayMinSeconds, 0f, ".loadDelayMinSeconds", loadDelayMinSeconds >= 0f, "must be 0 or more seconds");
+        Seconds(loadDelayMaxSeconds, 0f, ".loadDelayMaxSeconds", loadDelayMaxSeconds >= 0f && loadDelayMaxSeconds >= loadDelayMinSeconds,
+            "must be at least loadDelayMinSeconds");
         AssetFile.Require(Share(loadFailShare), file, path + ".loadFailShare", "must be between 0 and 1");
         AssetFile.Require(Share(displayFailShare), file, path + ".displayFailShare", "must be between 0 and 1");
-        AssetFile.Require(float.IsFinite(interstitialSeconds) && interstitialSeconds > 0f, file,
-            path + ".interstitialSeconds", "must be more than 0 seconds");
-        AssetFile.Require(float.IsFinite(rewardedSeconds) && rewardedSeconds > 0f, file,
-            path + ".rewardedSeconds", "must be more than 0 seconds");
-        AssetFile.Require(Delay(closeButtonDelaySeconds), file, path + ".closeButtonDelaySeconds", "must be 0 or more seconds");
+        Seconds(interstitialSeconds, 0.01f, ".interstitialSeconds", interstitialSeconds > 0f, "must be more than 0 seconds");
+        Seconds(rewardedSeconds, 0.01f, ".rewardedSeconds", rewardedSeconds > 0f, "must be more than 0 seconds");
+        Seconds(closeButtonDelaySeconds, 0f, ".closeButtonDelaySeconds", closeButtonDelaySeconds >= 0f, "must be 0 or more seconds");
         AssetFile.Require(card != null, file, path + ".card", "is missing");
         AssetFile.Require(!string.IsNullOrWhiteSpace(card!.title), file, path + ".card.title", "must not be empty");
         AssetFile.Require(!string.IsNullOrWhiteSpace(card.closeEarlyWarning), file, path + ".card.closeEarlyWarning", "must not be empty");

@@ -201,9 +201,9 @@ public sealed class TransitionConfig
     {
         AssetFile.Require(float.IsFinite(transitionTime) && transitionTime is > 0f and <= 10f, file, "transitionTime",
             $"{transitionTime} must lie above 0 and at most 10 seconds");
-        LevelLoader.V3(startTransPose, file, "startTransPose");
-        LevelLoader.V3(endTransPose, file, "endTransPose");
-        LevelLoader.V3(startTransLittleFlagPose, file, "startTransLittleFlagPose");
+        LevelLoader.V3(startTransPose, -MaxPose, MaxPose, file, "startTransPose");
+        LevelLoader.V3(endTransPose, -MaxPose, MaxPose, file, "endTransPose");
+        LevelLoader.V3(startTransLittleFlagPose, -MaxPose, MaxPose, file, "startTransLittleFlagPose");
         AssetFile.Require(flag != null, file, "flag", "missing");
         flag!.Validate(file, "flag");
         AssetFile.Require(finishFlag != null, file, "finishFlag", "missing");
@@ -218,11 +218,23 @@ public sealed class TransitionConfig
         return c;
     }
 
-    internal static void Positive(float v, string file, string field) =>
-        AssetFile.Require(float.IsFinite(v) && v > 0f, file, field, $"{v} must be a number above 0");
+    /// <summary>Poses are local to the camera, in units: the flag sweeps a few units in front of it.</summary>
+    public const float MaxPose = 100f;
 
-    internal static void NotNegative(float v, string file, string field) =>
-        AssetFile.Require(float.IsFinite(v) && v >= 0f, file, field, $"{v} must be a number of 0 or more");
+    // Each number also lies inside a range of what makes sense; a number past a float's range arrives as infinity
+    // and is reported with that range, not as "not above 0".
+
+    internal static void Positive(float v, float min, float max, string file, string field)
+    {
+        if (float.IsFinite(v)) AssetFile.Require(v > 0f, file, field, $"{v} must be a number above 0");
+        AssetFile.RequireRange(v, min, max, file, field);
+    }
+
+    internal static void NotNegative(float v, float max, string file, string field)
+    {
+        if (float.IsFinite(v)) AssetFile.Require(v >= 0f, file, field, $"{v} must be a number of 0 or more");
+        AssetFile.RequireRange(v, 0f, max, file, field);
+    }
 }
 
 /// <summary>A chequered flag on a pole: cloth size, squares across, two colours, lean, pole and wave.</summary>
@@ -241,23 +253,25 @@ public sealed class TransitionFlagFile
 
     internal void Validate(string file, string f)
     {
-        TransitionConfig.Positive(width, file, f + ".width");
-        TransitionConfig.Positive(height, file, f + ".height");
+        // Sizes in units, as seen a unit or two in front of the camera.
+        TransitionConfig.Positive(width, 0.001f, 100f, file, f + ".width");
+        TransitionConfig.Positive(height, 0.001f, 100f, file, f + ".height");
         AssetFile.Require(checks is >= 1 and <= 64, file, f + ".checks", $"{checks} must lie in 1..64");
         AssetFile.Require(colors is { Length: 2 }, file, f + ".colors", "needs exactly 2 colours (light, dark)");
         TransitionConfig.Hex(colors![0], file, f + ".colors[0]");
         TransitionConfig.Hex(colors[1], file, f + ".colors[1]");
         AssetFile.Require(float.IsFinite(tilt) && tilt is >= -45f and <= 45f, file, f + ".tilt", $"{tilt} must lie in -45..45 degrees");
         AssetFile.Require(pole != null, file, f + ".pole", "missing");
-        TransitionConfig.Positive(pole!.radius, file, f + ".pole.radius");
-        AssetFile.Require(float.IsFinite(pole.length) && pole.length >= height, file, f + ".pole.length",
-            $"{pole.length} must be at least the cloth's height ({height})");
+        TransitionConfig.Positive(pole!.radius, 0.0001f, 10f, file, f + ".pole.radius");
+        if (float.IsFinite(pole.length))
+            AssetFile.Require(pole.length >= height, file, f + ".pole.length", $"{pole.length} must be at least the cloth's height ({height})");
+        AssetFile.RequireRange(pole.length, 0.001f, 100f, file, f + ".pole.length");
         TransitionConfig.Hex(pole.color, file, f + ".pole.color");
         TransitionConfig.Hex(pole.tipColor, file, f + ".pole.tipColor");
         AssetFile.Require(wave != null, file, f + ".wave", "missing");
-        TransitionConfig.NotNegative(wave!.amplitude, file, f + ".wave.amplitude");
-        TransitionConfig.NotNegative(wave.frequency, file, f + ".wave.frequency");
-        TransitionConfig.Positive(wave.wavelength, file, f + ".wave.wavelength");
+        TransitionConfig.NotNegative(wave!.amplitude, 10f, file, f + ".wave.amplitude");
+        TransitionConfig.NotNegative(wave.frequency, 100f, file, f + ".wave.frequency");
+        TransitionConfig.Positive(wave.wavelength, 0.001f, 100f, file, f + ".wave.wavelength");
     }
 }
 
@@ -289,9 +303,9 @@ public sealed class CameraShakeFile
     {
         AssetFile.Require(float.IsFinite(amplitude) && amplitude is >= 0f and <= 0.5f, file, f + ".amplitude",
             $"{amplitude} must lie in 0..0.5 units (a shake is subtle)");
-        TransitionConfig.Positive(frequency, file, f + ".frequency");
-        TransitionConfig.Positive(secondsPerMillisecond, file, f + ".secondsPerMillisecond");
-        TransitionConfig.Positive(minSeconds, file, f + ".minSeconds");
+        TransitionConfig.Positive(frequency, 0.01f, 1000f, file, f + ".frequency");
+        TransitionConfig.Positive(secondsPerMillisecond, 1e-6f, 1f, file, f + ".secondsPerMillisecond");
+        TransitionConfig.Positive(minSeconds, 0.001f, 2f, file, f + ".minSeconds");
         AssetFile.Require(float.IsFinite(maxSeconds) && maxSeconds >= minSeconds && maxSeconds <= 2f, file, f + ".maxSeconds",
             $"{maxSeconds} must lie in minSeconds..2 seconds");
     }

@@ -14,6 +14,27 @@ public static class LevelLoader
     public const string ProfilesFolder = "profiles";
     public const int MaxBots = 20;
 
+    // What a level can sensibly hold. A number far outside these is a typo, or one past a float's range that
+    // arrived as infinity, and would throw a racer off the world or hide the track: the loader refuses it.
+
+    /// <summary>Positions and handle points, in units from the level's origin (and the length of an up vector).</summary>
+    public const float MaxCoordinate = 5000f;
+
+    /// <summary>Full box and scenery sizes, in units.</summary>
+    public const float MinSize = 0.001f, MaxSize = 5000f;
+
+    /// <summary>Euler rotations, in degrees.</summary>
+    public const float MaxDegrees = 720f;
+
+    /// <summary>Cross-section scales (a node's width and height) and tile scales.</summary>
+    public const float MinScale = 0.001f, MaxScale = 1000f;
+
+    /// <summary>Cross-section points and normals: the section spans x −0.5..0.5 before a node's scale.</summary>
+    public const float MaxProfileCoordinate = 10f;
+
+    /// <summary>Bounds of a slot's setting (a turning speed in degrees a second, a count, a share…).</summary>
+    public const float MaxSetting = 10_000f;
+
     /// <summary>The level files in play order (file names sort as NN.json).</summary>
     public static string[] LevelFiles()
     {
@@ -49,23 +70,32 @@ public static class LevelLoader
         {
             if (Profiles.TryGetValue(name, out var cached)) return cached;
             var path = AssetFile.PathOf(Path.Combine(ProfilesFolder, name + ".json"));
-            var file = AssetFile.Load<ProfileFile>(path);
-            AssetFile.Require(file.vertices.Length >= 2, path, "vertices", "a cross-section needs at least 2 vertices");
-            var list = new List<ProfileVertex>(file.vertices.Length);
-            for (int i = 0; i < file.vertices.Length; i++)
-            {
-                var v = file.vertices[i];
-                var f = $"vertices[{i}]";
-                AssetFile.Require(v != null, path, f, "missing");
-                var p = V2(v!.point, path, f + ".point");
-                var n = V2(v.normal, path, f + ".normal");
-                AssetFile.Require(n.LengthSquared() > 1e-6f, path, f + ".normal", "must not be zero");
-                AssetFile.Require(v.u >= 0f && v.u <= 1f, path, f + ".u", $"{v.u} is outside 0..1");
-                list.Add(new ProfileVertex(p, Vector2.Normalize(n), v.u));
-            }
+            var list = ProfileVertices(AssetFile.Load<ProfileFile>(path), path);
             Profiles[name] = list;
             return list;
         }
+    }
+
+    /// <summary>A cross-section file's text, checked, as its vertices.</summary>
+    public static List<ProfileVertex> ParseProfile(string json, string fileName) =>
+        ProfileVertices(AssetFile.Parse<ProfileFile>(json, fileName), fileName);
+
+    private static List<ProfileVertex> ProfileVertices(ProfileFile file, string path)
+    {
+        AssetFile.Require(file.vertices != null && file.vertices.Length >= 2, path, "vertices", "a cross-section needs at least 2 vertices");
+        var list = new List<ProfileVertex>(file.vertices!.Length);
+        for (int i = 0; i < file.vertices.Length; i++)
+        {
+            var v = file.vertices[i];
+            var f = $"vertices[{i}]";
+            AssetFile.Require(v != null, path, f, "missing");
+            var p = V2(v!.point, -MaxProfileCoordinate, MaxProfileCoordinate, path, f + ".point");
+            var n = V2(v.normal, -MaxProfileCoordinate, MaxProfileCoordinate, path, f + ".normal");
+            AssetFile.Require(n.LengthSquared() > 1e-6f, path, f + ".normal", "must not be zero");
+            AssetFile.Require(v.u >= 0f && v.u <= 1f, path, f + ".u", $"{v.u} is outside 0..1");
+            list.Add(new ProfileVertex(p, Vector2.Normalize(n), v.u));
+        }
+        return list;
     }
 
     private static bool ProfileExists(string name) =>
@@ -78,6 +108,9 @@ public static class LevelLoader
         Req(l.stepDistance > 0f, file, "stepDistance", "must be above 0");
         Req(l.maxSpeed > 0f, file, "maxSpeed", "must be above 0");
         Req(l.force > 0f, file, "force", "must be above 0");
+        AssetFile.RequireRange(l.stepDistance, 0.01f, 100f, file, "stepDistance");
+        AssetFile.RequireRange(l.maxSpeed, 0.01f, 500f, file, "maxSpeed");
+        AssetFile.RequireRange(l.force, 0.01f, 1000f, file, "force");
         Bot(l.bot, file);
         if (l.slideMat != null) Material(l.slideMat, file, "slideMat");
         if (l.sky != null)
@@ -86,6 +119,8 @@ public static class LevelLoader
             Hex(l.sky.zenith, file, "sky.zenith");
             Hex(l.sky.fog, file, "sky.fog");
             Req(l.sky.fogDensity >= 0f && l.sky.fogDensity < 1f, file, "sky.fogDensity", "must lie in 0..1");
+            // The fog is opaque at 1 / density units: beyond 0.1 the racers could not see the next 10 units.
+            AssetFile.RequireRange(l.sky.fogDensity, 0f, 0.1f, file, "sky.fogDensity");
         }
 
         // Spawn points: one per bot, then the player's.
@@ -93,7 +128,7 @@ public static class LevelLoader
         for (int i = 0; i < l.spawnPoints!.Length; i++)
         {
             Req(l.spawnPoints[i] != null, file, $"spawnPoints[{i}]", "missing spawn point");
-            V3(l.spawnPoints[i], file, $"spawnPoints[{i}]");
+            Position(l.spawnPoints[i], file, $"spawnPoints[{i}]");
         }
         Req(l.spawnPoints.Length >= l.botCount + 1, file, "spawnPoints",
             $"{l.spawnPoints.Length} spawn points, but {l.botCount} bots and the player need {l.botCount + 1}");
@@ -108,7 +143,7 @@ public static class LevelLoader
             Req(s != null, file, f, "missing");
             Req(!string.IsNullOrWhiteSpace(s!.name), file, f + ".name", "is empty");
             Req(names.Add(s.name), file, f + ".name", $"'{s.name}' is used by another spline");
-            if (s.position != null) V3(s.position, file, f + ".position");
+            if (s.position != null) Position(s.position, file, f + ".position");
             Req(s.nodes != null && s.nodes.Length >= 2, file, f + ".nodes", "a spline needs at least 2 nodes");
             Vector3? prev = null;
             for (int k = 0; k < s.nodes!.Length; k++)
@@ -117,14 +152,16 @@ public static class LevelLoader
                 var nf = $"{f}.nodes[{k}]";
                 Req(n != null, file, nf, "missing");
                 Req(n!.position != null, file, nf + ".position", "missing");
-                var p = V3(n.position, file, nf + ".position");
+                var p = Position(n.position, file, nf + ".position");
                 if (n.direction != null)
-                    Req(V3(n.direction, file, nf + ".direction") != p, file, nf + ".direction", "the handle lies on the node");
-                if (n.up != null) Req(V3(n.up, file, nf + ".up").LengthSquared() > 1e-6f, file, nf + ".up", "must not be zero");
+                    Req(Position(n.direction, file, nf + ".direction") != p, file, nf + ".direction", "the handle lies on the node");
+                if (n.up != null)
+                    Req(V3(n.up, -MaxCoordinate, MaxCoordinate, file, nf + ".up").LengthSquared() > 1e-6f, file, nf + ".up", "must not be zero");
                 if (n.scale != null)
                 {
-                    var sc = V2(n.scale, file, nf + ".scale");
-                    Req(sc.X > 0f && sc.Y > 0f, file, nf + ".scale", "both numbers must be above 0");
+                    Numbers(n.scale, 2, file, nf + ".scale");
+                    Req(n.scale[0] > 0f && n.scale[1] > 0f, file, nf + ".scale", "both numbers must be above 0");
+                    AssetFile.RequireRange(n.scale, MinScale, MaxScale, file, nf + ".scale");
                 }
                 Req(float.IsFinite(n.roll) && MathF.Abs(n.roll) <= 60f, file, nf + ".roll", $"{n.roll} is outside −60..60 degrees");
                 if (prev is { } q) Req(Vector3.Distance(q, p) > 1e-3f, file, nf + ".position", "at the same place as the node before");
@@ -143,7 +180,11 @@ public static class LevelLoader
                         Req(s.tile.sides >= 3 && s.tile.sides <= 32, file, f + ".tile.sides", $"{s.tile.sides} is outside 3..32");
                         Req(s.tile.radius > 0f && s.tile.radius <= 2f, file, f + ".tile.radius", "must lie in (0, 2]");
                         if (s.tile.scale != null)
-                            Req(V3(s.tile.scale, file, f + ".tile.scale").X > 0f, file, f + ".tile.scale", "x must be above 0");
+                        {
+                            Numbers(s.tile.scale, 3, file, f + ".tile.scale");
+                            Req(s.tile.scale[0] > 0f, file, f + ".tile.scale", "x must be above 0");
+                            AssetFile.RequireRange(s.tile.scale, MinScale, MaxScale, file, f + ".tile.scale");
+                        }
                         if (s.tile.material != null) Material(s.tile.material, file, f + ".tile.material");
                     }
                     break;
@@ -152,10 +193,21 @@ public static class LevelLoader
             if (s.kind is TrackKind.rail or TrackKind.path) Req(s.profile == null, file, f + ".profile", $"a {s.kind} has no cross-section");
             if (s.color != null) Hex(s.color, file, f + ".color");
             if (s.edgeColor != null) Hex(s.edgeColor, file, f + ".edgeColor");
-            if (s.sampleSpacing is { } ss) Req(ss >= 0.05f, file, f + ".sampleSpacing", "must be at least 0.05");
+            if (s.sampleSpacing is { } ss)
+            {
+                Req(ss >= 0.05f, file, f + ".sampleSpacing", "must be at least 0.05");
+                AssetFile.RequireRange(ss, 0.05f, 100f, file, f + ".sampleSpacing");
+            }
             if (s.collisionSpacing is { } cs)
+            {
                 Req(cs >= TrackSweep.MinCollisionSpacing, file, f + ".collisionSpacing", $"must be at least {TrackSweep.MinCollisionSpacing}");
-            if (s.pieceLength is { } pl) Req(pl >= 0f, file, f + ".pieceLength", "must not be negative");
+                AssetFile.RequireRange(cs, TrackSweep.MinCollisionSpacing, 100f, file, f + ".collisionSpacing");
+            }
+            if (s.pieceLength is { } pl)
+            {
+                Req(pl >= 0f, file, f + ".pieceLength", "must not be negative");
+                AssetFile.RequireRange(pl, 0f, 2f * MaxCoordinate, file, f + ".pieceLength");
+            }
         }
 
         // Routes.
@@ -174,8 +226,11 @@ public static class LevelLoader
         Req(l.finish != null, file, "finish", "missing");
         Box(l.finish!, file, "finish");
         Req(l.finish!.looseCubes >= 0 && l.finish.looseCubes <= 200, file, "finish.looseCubes", $"{l.finish.looseCubes} is outside 0..200");
-        Req(float.IsFinite(l.finish.explForce) && l.finish.explForce >= 0f, file, "finish.explForce", "must be a number of 0 or more");
-        Req(float.IsFinite(l.finish.radius) && l.finish.radius > 0f, file, "finish.radius", "must be above 0");
+        // The sign checks leave infinity to the range checks after them, whose message states the range.
+        Req(l.finish.explForce >= 0f, file, "finish.explForce", "must be a number of 0 or more");
+        AssetFile.RequireRange(l.finish.explForce, 0f, 100_000f, file, "finish.explForce");
+        Req(l.finish.radius > 0f, file, "finish.radius", "must be above 0");
+        AssetFile.RequireRange(l.finish.radius, 0.01f, 1000f, file, "finish.radius");
         if (l.finish.prize != null) Req(l.finish.prize.Length > 0, file, "finish.prize", "is empty");
         if (l.finish.platform != null) Box(l.finish.platform, file, "finish.platform");
         Req(l.fall != null, file, "fall", "missing");
@@ -192,10 +247,9 @@ public static class LevelLoader
             var s = l.scenery[i];
             var f = $"scenery[{i}]";
             Req(s != null, file, f, "missing");
-            V3(s!.position, file, f + ".position");
-            var size = V3(s.size, file, f + ".size");
-            Req(size.X > 0 && size.Y > 0 && size.Z > 0, file, f + ".size", "every number must be above 0");
-            if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
+            Position(s!.position, file, f + ".position");
+            Size(s.size, file, f + ".size");
+            if (s.rotation != null) Rotation(s.rotation, file, f + ".rotation");
             if (s.color != null) Hex(s.color, file, f + ".color");
         }
     }
@@ -248,10 +302,9 @@ public static class LevelLoader
 
     private static void Box(BoxFile b, string file, string field)
     {
-        V3(b.position, file, field + ".position");
-        var size = V3(b.size, file, field + ".size");
-        Req(size.X > 0 && size.Y > 0 && size.Z > 0, file, field + ".size", "every number must be above 0");
-        if (b.rotation != null) V3(b.rotation, file, field + ".rotation");
+        Position(b.position, file, field + ".position");
+        Size(b.size, file, field + ".size");
+        if (b.rotation != null) Rotation(b.rotation, file, field + ".rotation");
     }
 
     private static void Slots(SlotFile[]? slots, string file, string field)
@@ -263,9 +316,12 @@ public static class LevelLoader
             var f = $"{field}[{i}]";
             Req(s != null, file, f, "missing");
             Req(!string.IsNullOrWhiteSpace(s!.kind), file, f + ".kind", "is empty");
-            V3(s.position, file, f + ".position");
-            if (s.rotation != null) V3(s.rotation, file, f + ".rotation");
-            if (s.size != null) V3(s.size, file, f + ".size");
+            Position(s.position, file, f + ".position");
+            if (s.rotation != null) Rotation(s.rotation, file, f + ".rotation");
+            if (s.size != null) Size(s.size, file, f + ".size");
+            if (s.settings != null)
+                foreach (var (key, value) in s.settings)
+                    AssetFile.RequireRange(value, -MaxSetting, MaxSetting, file, $"{f}.settings.{key}");
         }
     }
 
@@ -275,9 +331,11 @@ public static class LevelLoader
         Req(b!.rateStep > 0f && b.rateStep <= 1f, file, "bot.rateStep", $"{b.rateStep} is outside (0, 1]");
         Req(b.forceTime >= 0f && b.forceTime <= 10f, file, "bot.forceTime", $"{b.forceTime} is outside 0..10");
         Req(b.mistakeCoef >= 0f && b.mistakeCoef <= 1f, file, "bot.mistakeCoef", $"{b.mistakeCoef} is outside 0..1");
-        Req(float.IsFinite(b.correctionCoef), file, "bot.correctionCoef", "must be a finite number");
+        AssetFile.RequireRange(b.correctionCoef, -100f, 100f, file, "bot.correctionCoef");
         Req(b.drag >= 0f, file, "bot.drag", "must not be negative");
+        AssetFile.RequireRange(b.drag, 0f, 100f, file, "bot.drag");
         Req(b.angularDrag >= 0f, file, "bot.angularDrag", "must not be negative");
+        AssetFile.RequireRange(b.angularDrag, 0f, 100f, file, "bot.angularDrag");
         Req(b.radius > 0f && b.radius <= 3f, file, "bot.radius", "must lie in (0, 3]");
         if (b.material != null) Material(b.material, file, "bot.material");
     }
@@ -309,6 +367,40 @@ public static class LevelLoader
         Req(a!.Length == 2, file, field, $"must be 2 numbers, not {a.Length}");
         Req(float.IsFinite(a[0]) && float.IsFinite(a[1]), file, field, "must be finite numbers");
         return new Vector2(a[0], a[1]);
+    }
+
+    /// <summary>Three numbers, each inside <paramref name="min"/>..<paramref name="max"/>; a bad one is named by its index.</summary>
+    public static Vector3 V3(float[]? a, float min, float max, string file, string field)
+    {
+        Numbers(a, 3, file, field);
+        AssetFile.RequireRange(a, min, max, file, field);
+        return new Vector3(a![0], a[1], a[2]);
+    }
+
+    /// <summary>Two numbers, each inside <paramref name="min"/>..<paramref name="max"/>; a bad one is named by its index.</summary>
+    public static Vector2 V2(float[]? a, float min, float max, string file, string field)
+    {
+        Numbers(a, 2, file, field);
+        AssetFile.RequireRange(a, min, max, file, field);
+        return new Vector2(a![0], a[1]);
+    }
+
+    private static void Numbers(float[]? a, int count, string file, string field)
+    {
+        Req(a != null, file, field, "missing");
+        Req(a!.Length == count, file, field, $"must be {count} numbers, not {a.Length}");
+    }
+
+    private static Vector3 Position(float[]? a, string file, string field) => V3(a, -MaxCoordinate, MaxCoordinate, file, field);
+
+    private static void Rotation(float[]? a, string file, string field) => V3(a, -MaxDegrees, MaxDegrees, file, field);
+
+    /// <summary>A full size: every number above 0 and inside the size range (which reports infinity).</summary>
+    private static void Size(float[]? a, string file, string field)
+    {
+        Numbers(a, 3, file, field);
+        Req(a![0] > 0 && a[1] > 0 && a[2] > 0, file, field, "every number must be above 0");
+        AssetFile.RequireRange(a, MinSize, MaxSize, file, field);
     }
 
     private static void Req(bool condition, string file, string field, string problem) => AssetFile.Require(condition, file, field, problem);

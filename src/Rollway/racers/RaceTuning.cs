@@ -38,17 +38,34 @@ public sealed class RaceTuning
         AssetFile.Require(autopilot != null, file, "autopilot", "missing");
         player!.Check(file, "player");
         camera!.Check(file, "camera");
-        Positive(input!.keyDragPixels, file, "input.keyDragPixels");
+        Positive(input!.keyDragPixels, 0.01f, 500f, file, "input.keyDragPixels");
         autopilot!.Check(file, "autopilot");
     }
 
-    internal static void Positive(float v, string file, string field) =>
-        AssetFile.Require(float.IsFinite(v) && v > 0, file, field, $"{v} must be a number above 0");
+    // Each number also lies inside a range of what makes sense: far outside it is a typo, or a number past a float's
+    // range that arrived as infinity (reported with the range, not as "not above 0").
 
-    internal static void NotNegative(float v, string file, string field) =>
-        AssetFile.Require(float.IsFinite(v) && v >= 0, file, field, $"{v} must be a number of 0 or more");
+    internal static void Positive(float v, float min, float max, string file, string field)
+    {
+        if (float.IsFinite(v)) AssetFile.Require(v > 0, file, field, $"{v} must be a number above 0");
+        AssetFile.RequireRange(v, min, max, file, field);
+    }
+
+    internal static void NotNegative(float v, float max, string file, string field)
+    {
+        if (float.IsFinite(v)) AssetFile.Require(v >= 0, file, field, $"{v} must be a number of 0 or more");
+        AssetFile.RequireRange(v, 0f, max, file, field);
+    }
+
+    /// <summary>Local positions of the camera rig, in units.</summary>
+    internal const float MaxOffset = 1000f;
+
+    /// <summary>Euler rotations, in degrees.</summary>
+    internal const float MaxDegrees = 720f;
 
     internal static Vector3 V3(float[]? a, string file, string field) => LevelLoader.V3(a, file, field);
+
+    internal static Vector3 V3(float[]? a, float min, float max, string file, string field) => LevelLoader.V3(a, min, max, file, field);
 }
 
 public sealed class PlayerTuning
@@ -79,21 +96,22 @@ public sealed class PlayerTuning
 
     internal void Check(string file, string f)
     {
-        RaceTuning.Positive(maxSpeed, file, f + ".maxSpeed");
-        RaceTuning.Positive(force, file, f + ".force");
-        RaceTuning.NotNegative(correctionCoef, file, f + ".correctionCoef");
-        RaceTuning.Positive(swipeLenght, file, f + ".swipeLenght");
-        RaceTuning.NotNegative(startForce, file, f + ".startForce");
-        RaceTuning.Positive(maxYSpeed, file, f + ".maxYSpeed");
-        RaceTuning.NotNegative(busterPower, file, f + ".busterPower");
-        RaceTuning.NotNegative(busterTIme, file, f + ".busterTIme");
-        RaceTuning.Positive(BoostSplineSpeed, file, f + ".BoostSplineSpeed");
-        RaceTuning.NotNegative(offSplineVecocity, file, f + ".offSplineVecocity");
-        RaceTuning.NotNegative(raleMagnetTime, file, f + ".raleMagnetTime");
-        RaceTuning.Positive(mass, file, f + ".mass");
-        RaceTuning.NotNegative(drag, file, f + ".drag");
-        RaceTuning.NotNegative(angularDrag, file, f + ".angularDrag");
-        RaceTuning.Positive(radius, file, f + ".radius");
+        // Speeds in units/s, forces as the pushes they give, times in seconds.
+        RaceTuning.Positive(maxSpeed, 0.01f, 500f, file, f + ".maxSpeed");
+        RaceTuning.Positive(force, 0.01f, 1000f, file, f + ".force");
+        RaceTuning.NotNegative(correctionCoef, 100f, file, f + ".correctionCoef");
+        RaceTuning.Positive(swipeLenght, 0.001f, 1000f, file, f + ".swipeLenght");
+        RaceTuning.NotNegative(startForce, 10_000f, file, f + ".startForce");
+        RaceTuning.Positive(maxYSpeed, 0.01f, 500f, file, f + ".maxYSpeed");
+        RaceTuning.NotNegative(busterPower, 1000f, file, f + ".busterPower");
+        RaceTuning.NotNegative(busterTIme, 600f, file, f + ".busterTIme");
+        RaceTuning.Positive(BoostSplineSpeed, 0.01f, 500f, file, f + ".BoostSplineSpeed");
+        RaceTuning.NotNegative(offSplineVecocity, 500f, file, f + ".offSplineVecocity");
+        RaceTuning.NotNegative(raleMagnetTime, 600f, file, f + ".raleMagnetTime");
+        RaceTuning.Positive(mass, 0.001f, 1000f, file, f + ".mass");
+        RaceTuning.NotNegative(drag, 100f, file, f + ".drag");
+        RaceTuning.NotNegative(angularDrag, 100f, file, f + ".angularDrag");
+        RaceTuning.Positive(radius, 0.01f, 10f, file, f + ".radius");
         Material(psMat, file, f + ".psMat");
         Material(standartPsMat, file, f + ".standartPsMat");
         var marker = LevelLoader.Hex(markerColor, file, f + ".markerColor");
@@ -130,14 +148,14 @@ public sealed class CameraTuning
 
     internal void Check(string file, string f)
     {
-        RaceTuning.Positive(rotationSpeed, file, f + ".rotationSpeed");
-        RaceTuning.NotNegative(camOffsetCoef, file, f + ".camOffsetCoef");
-        RaceTuning.NotNegative(camOffsetTrigger, file, f + ".camOffsetTrigger");
-        RaceTuning.V3(rigRotation, file, f + ".rigRotation");
-        RaceTuning.V3(pivotPosition, file, f + ".pivotPosition");
-        RaceTuning.V3(cameraPosition, file, f + ".cameraPosition");
-        RaceTuning.V3(cameraRotation, file, f + ".cameraRotation");
-        RaceTuning.V3(overviewPosition, file, f + ".overviewPosition");
+        RaceTuning.Positive(rotationSpeed, 0.01f, 100f, file, f + ".rotationSpeed");
+        RaceTuning.NotNegative(camOffsetCoef, 10f, file, f + ".camOffsetCoef");
+        RaceTuning.NotNegative(camOffsetTrigger, 1000f, file, f + ".camOffsetTrigger");
+        RaceTuning.V3(rigRotation, -RaceTuning.MaxDegrees, RaceTuning.MaxDegrees, file, f + ".rigRotation");
+        RaceTuning.V3(pivotPosition, -RaceTuning.MaxOffset, RaceTuning.MaxOffset, file, f + ".pivotPosition");
+        RaceTuning.V3(cameraPosition, -RaceTuning.MaxOffset, RaceTuning.MaxOffset, file, f + ".cameraPosition");
+        RaceTuning.V3(cameraRotation, -RaceTuning.MaxDegrees, RaceTuning.MaxDegrees, file, f + ".cameraRotation");
+        RaceTuning.V3(overviewPosition, -RaceTuning.MaxOffset, RaceTuning.MaxOffset, file, f + ".overviewPosition");
     }
 }
 
@@ -160,14 +178,14 @@ public sealed class AutopilotTuning
 
     internal void Check(string file, string f)
     {
-        RaceTuning.Positive(lookAhead, file, f + ".lookAhead");
-        RaceTuning.NotNegative(forwardPixels, file, f + ".forwardPixels");
-        RaceTuning.NotNegative(steerPixelsPerUnit, file, f + ".steerPixelsPerUnit");
-        RaceTuning.NotNegative(maxSteerPixels, file, f + ".maxSteerPixels");
+        RaceTuning.Positive(lookAhead, 0.01f, 1000f, file, f + ".lookAhead");
+        RaceTuning.NotNegative(forwardPixels, 1000f, file, f + ".forwardPixels");
+        RaceTuning.NotNegative(steerPixelsPerUnit, 1000f, file, f + ".steerPixelsPerUnit");
+        RaceTuning.NotNegative(maxSteerPixels, 1000f, file, f + ".maxSteerPixels");
         AssetFile.Require(float.IsFinite(brakeAngle) && brakeAngle > 0 && brakeAngle <= 180, file, f + ".brakeAngle",
             $"{brakeAngle} must lie in 0..180 degrees");
-        RaceTuning.NotNegative(brakeSpeed, file, f + ".brakeSpeed");
-        RaceTuning.NotNegative(brakePixels, file, f + ".brakePixels");
+        RaceTuning.NotNegative(brakeSpeed, 500f, file, f + ".brakeSpeed");
+        RaceTuning.NotNegative(brakePixels, 1000f, file, f + ".brakePixels");
         AssetFile.Require(float.IsFinite(skillMin) && skillMin > 0 && skillMin <= 1, file, f + ".skillMin",
             $"{skillMin} must lie in 0..1 (0 excluded)");
         AssetFile.Require(float.IsFinite(skillMax) && skillMax >= skillMin && skillMax <= 1, file, f + ".skillMax",

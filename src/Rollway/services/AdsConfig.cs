@@ -43,13 +43,21 @@ public sealed class AdsConfig
         AssetFile.Require(sdk != null, file, "sdk", "is missing");
         sdk!.Validate(file, "sdk");
         AssetFile.Require(analytics != null, file, "analytics", "is missing");
-        AssetFile.Require(float.IsFinite(analytics!.sendIntervalSeconds) && analytics.sendIntervalSeconds > 0f, file,
-            "analytics.sendIntervalSeconds", "must be more than 0 seconds");
+        Seconds(analytics!.sendIntervalSeconds, 3600f, file, "analytics.sendIntervalSeconds");
         AssetFile.Require(connectivity != null, file, "connectivity", "is missing");
         AssetFile.Require(connectivity!.probeAddress != null && (connectivity.probeAddress.Length == 0 || IsProbeAddress(connectivity.probeAddress)),
             file, "connectivity.probeAddress", "must be empty (probing off) or an absolute http:// address");
-        AssetFile.Require(float.IsFinite(connectivity.requestTimeoutSeconds) && connectivity.requestTimeoutSeconds > 0f, file,
-            "connectivity.requestTimeoutSeconds", "must be more than 0 seconds");
+        Seconds(connectivity.requestTimeoutSeconds, 600f, file, "connectivity.requestTimeoutSeconds");
+    }
+
+    /// <summary>
+    /// More than 0 seconds and at most <paramref name="max"/>; a number past a float's range arrives as infinity and
+    /// is reported with the allowed range.
+    /// </summary>
+    private static void Seconds(float v, float max, string file, string field)
+    {
+        if (float.IsFinite(v)) AssetFile.Require(v > 0f, file, field, "must be more than 0 seconds");
+        AssetFile.RequireRange(v, 0.01f, max, file, field);
     }
 
     /// <summary>Whether <paramref name="address"/> is an absolute http:// or https:// address.</summary>

@@ -191,13 +191,17 @@ public sealed class ShopStageFile
     public string standGlow = "#FFC93A";
     public string standHalo = "#8FD3FF";
 
+    /// <summary>Farthest the stand and the camera's pose there may lie from the rig, in units.</summary>
+    public const float MaxOffset = 1000f;
+
     internal void Validate(string file)
     {
         AssetFile.Require(float.IsFinite(moveTime) && moveTime is > 0f and <= 5f, file, "shop.moveTime", $"{moveTime} is outside 0..5 seconds (above 0)");
         AssetFile.Require(Enum.IsDefined(moveEase), file, "shop.moveEase", $"{moveEase} is not an easing curve");
-        LevelLoader.V3(standPosition, file, "shop.standPosition");
-        LevelLoader.V3(posePosition, file, "shop.posePosition");
-        LevelLoader.V3(poseRotation, file, "shop.poseRotation");
+        // Local to the camera rig, in units; Euler degrees.
+        LevelLoader.V3(standPosition, -MaxOffset, MaxOffset, file, "shop.standPosition");
+        LevelLoader.V3(posePosition, -MaxOffset, MaxOffset, file, "shop.posePosition");
+        LevelLoader.V3(poseRotation, -LevelLoader.MaxDegrees, LevelLoader.MaxDegrees, file, "shop.poseRotation");
         AssetFile.Require(float.IsFinite(turnDegreesPerSecond) && MathF.Abs(turnDegreesPerSecond) <= 720f, file,
             "shop.turnDegreesPerSecond", $"{turnDegreesPerSecond} is outside -720..720");
         LevelLoader.Hex(standBase, file, "shop.standBase");

@@ -228,4 +228,29 @@ public class CameraFxTests
         Assert.Equal("transition.json", e.File);
         Assert.Equal(field, e.Field);
     }
+
+    public static TheoryData<string, string, string, string> OutOfRange => new()
+    {
+        // member, new value, the field named, the range the message states
+        { "startTransPose", "[1.1, 3e38, 1]", "startTransPose[1]", "3E+38 is outside -100..100" },
+        { "flag.width", "1e308", "flag.width", "Infinity is not a finite number (allowed: 0.001..100)" },
+        { "shake.frequency", "-1e39", "shake.frequency", "-Infinity is not a finite number (allowed: 0.01..1000)" },
+        { "finishFlag.wave", "{ \"amplitude\": 50, \"frequency\": 2, \"wavelength\": 0.3 }", "finishFlag.wave.amplitude", "50 is outside 0..10" },
+        { "shake.secondsPerMillisecond", "2", "shake.secondsPerMillisecond", "2 is outside 1E-06..1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void ATransitionNumberOutsideItsRangeNamesTheFieldAndTheRange(string member, string value, string field, string range)
+    {
+        var text = File.ReadAllText(AssetFile.PathOf(TransitionConfig.FileName));
+        var doc = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var path = member.Split('.');
+        var node = doc;
+        for (int i = 0; i < path.Length - 1; i++) node = node[path[i]]!;
+        node[path[^1]] = JsonNode.Parse(value);
+        var e = Assert.Throws<AssetException>(() => TransitionConfig.Parse(doc.ToJsonString(), "transition.json"));
+        Assert.Equal(("transition.json", field), (e.File, e.Field));
+        Assert.Contains(range, e.Message);
+    }
 }

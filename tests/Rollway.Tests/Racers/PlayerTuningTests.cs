@@ -29,4 +29,17 @@ public class PlayerTuningTests
         Assert.Equal("tuning.json", e.File);
         Assert.Equal(field, e.Field);
     }
+
+    [Theory]
+    [InlineData("""{"player":{"maxSpeed":1e308}}""", "player.maxSpeed", "Infinity is not a finite number (allowed: 0.01..500)")]
+    [InlineData("""{"player":{"mass":-1e39}}""", "player.mass", "-Infinity is not a finite number (allowed: 0.001..1000)")]
+    [InlineData("""{"player":{"busterTIme":3000}}""", "player.busterTIme", "3000 is outside 0..600")]
+    [InlineData("""{"camera":{"cameraPosition":[0,3e38,-8.5]}}""", "camera.cameraPosition[1]", "is outside -1000..1000")]
+    [InlineData("""{"autopilot":{"brakeSpeed":1e39}}""", "autopilot.brakeSpeed", "(allowed: 0..500)")]
+    public void ANumberOutsideItsRangeNamesTheFieldAndTheRange(string json, string field, string range)
+    {
+        var e = Assert.Throws<AssetException>(() => RaceTuning.Parse(json, "tuning.json"));
+        Assert.Equal(("tuning.json", field), (e.File, e.Field));
+        Assert.Contains(range, e.Message);
+    }
 }

@@ -69,6 +69,49 @@ public class LevelLoaderTests
         _ = what;
     }
 
+    public static TheoryData<string, string, string, string, string> OutOfRange => new()
+    {
+        // what, JSON path to change, new value (JSON), the field named, the range the message states
+        { "a spawn point far off the world", "spawnPoints[2]", "[0, 3e38, 4]", "spawnPoints[2][1]", "3E+38 is outside -5000..5000" },
+        { "a node scale past a float (infinity)", "splines[0].nodes[1].scale", "[8, 1e308]", "splines[0].nodes[1].scale[1]",
+            "Infinity is not a finite number (allowed: 0.001..1000)" },
+        { "a rotation below a float's range", "finish.rotation", "[0, -1e39, 0]", "finish.rotation[1]",
+            "-Infinity is not a finite number (allowed: -720..720)" },
+        { "a scenery size past a float", "scenery", "[{ \"kind\": \"rock\", \"position\": [0, 0, 0], \"size\": [1e308, 2, 2] }]",
+            "scenery[0].size[0]", "(allowed: 0.001..5000)" },
+        { "a bot speed typed a thousand times over", "maxSpeed", "13000", "maxSpeed", "13000 is outside 0.01..500" },
+        { "fog thick as a wall", "sky", "{ \"fogDensity\": 0.5 }", "sky.fogDensity", "0.5 is outside 0..0.1" },
+        { "an obstacle setting past a float", "obstacles",
+            "[{ \"kind\": \"spinner\", \"position\": [0, 0, 0], \"settings\": { \"rotateSpeed\": 1e39 } }]",
+            "obstacles[0].settings.rotateSpeed", "(allowed: -10000..10000)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_outside_its_range_is_refused_naming_the_field_and_the_range(string what, string path, string value,
+        string field, string range)
+    {
+        var root = JsonNode.Parse(Valid)!;
+        Set(root, path, value);
+        var e = Assert.Throws<AssetException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/99.json"));
+        Assert.Equal(("levels/99.json", field), (e.File, e.Field));
+        Assert.Contains(range, e.Message);
+        _ = what;
+    }
+
+    [Theory]
+    [InlineData(1, "point", "[0, 3e38]", "vertices[1].point[1]")]
+    [InlineData(2, "normal", "[-1e39, 1]", "vertices[2].normal[0]")]
+    public void A_cross_section_number_outside_its_range_names_the_vertex(int vertex, string member, string value, string field)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(AssetFile.PathOf(Path.Combine(LevelLoader.ProfilesFolder, "road.json"))))!;
+        Assert.Equal(12, LevelLoader.ParseProfile(root.ToJsonString(), "profiles/road.json").Count);
+        root["vertices"]![vertex]![member] = JsonNode.Parse(value);
+        var e = Assert.Throws<AssetException>(() => LevelLoader.ParseProfile(root.ToJsonString(), "profiles/road.json"));
+        Assert.Equal(("profiles/road.json", field), (e.File, e.Field));
+        Assert.Contains("-10..10", e.Message);
+    }
+
     [Fact]
     public void The_valid_fixture_loads()
     {

@@ -35,6 +35,19 @@ public class AdsConfigTests
         Assert.Equal(("ads.json", field), (e.File, e.Field));
     }
 
+    [Theory]
+    [InlineData("\"sdk\": { \"rewardedSeconds\": 1e308 }", "sdk.rewardedSeconds", "Infinity is not a finite number (allowed: 0.01..600)")]
+    [InlineData("\"sdk\": { \"initDelaySeconds\": -1e39 }", "sdk.initDelaySeconds", "-Infinity is not a finite number (allowed: 0..600)")]
+    [InlineData("\"sdk\": { \"closeButtonDelaySeconds\": 1500 }", "sdk.closeButtonDelaySeconds", "1500 is outside 0..600")]
+    [InlineData("\"connectivity\": { \"requestTimeoutSeconds\": 1e39 }", "connectivity.requestTimeoutSeconds", "(allowed: 0.01..600)")]
+    public void A_number_outside_its_range_names_the_field_and_the_range(string fragment, string field, string range)
+    {
+        var json = "{ \"maxKey\": \"k\", \"ANDROID_interstitialAdUnitId\": \"i\", \"ANDROID_rewardedAdUnitId\": \"r\", " + fragment + " }";
+        var e = Assert.Throws<AssetException>(() => AdsConfig.Parse(json, "ads.json"));
+        Assert.Equal(("ads.json", field), (e.File, e.Field));
+        Assert.Contains(range, e.Message);
+    }
+
     [Fact]
     public void A_missing_key_is_named_in_the_error()
     {

@@ -86,6 +86,21 @@ public class TrialSceneTests
             File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("ball.mass", "1e308", "ball.mass: Infinity is not a finite number (allowed: 0.001..1000)")]
+    [InlineData("push.lookAhead", "-1e39", "push.lookAhead: -Infinity is not a finite number (allowed: 0.01..1000)")]
+    [InlineData("camera.maxDistance", "3e38", "camera.maxDistance: 3E+38 is outside 0.01..5000")]
+    [InlineData("trail.time", "600", "trail.time: 600 is outside 0..60")]
+    public void A_trial_number_outside_its_range_names_the_field_and_the_range(string path, string value, string expected)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(AssetFile.PathOf(TrialSettings.FileName)))!;
+        var parts = path.Split('.');
+        root[parts[0]]![parts[1]] = JsonNode.Parse(value);
+        var e = Assert.Throws<AssetException>(() => TrialSettings.Parse(root.ToJsonString(), "trial.json"));
+        Assert.Equal("trial.json", e.File);
+        Assert.Contains(expected, e.Message);
+    }
 }
 
 public class OrbitCameraTests

@@ -38,4 +38,18 @@ public class UiConfigTests
         Assert.Equal("ui.json", e.File);
         Assert.Equal(field, e.Field);
     }
+
+    [Theory]
+    [InlineData("standPosition", "[0, 3e38, 8]", "shop.standPosition[1]", "3E+38 is outside -1000..1000")]
+    [InlineData("poseRotation", "[9, 1e308, 0]", "shop.poseRotation[1]", "Infinity is not a finite number (allowed: -720..720)")]
+    [InlineData("moveTime", "1e308", "shop.moveTime", "Infinity is outside 0..5 seconds")]
+    public void A_shop_number_outside_its_range_names_the_field_and_the_range(string member, string value, string field, string range)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(AssetFile.PathOf(UiConfig.FileName)), null,
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        doc["shop"]![member] = JsonNode.Parse(value);
+        var e = Assert.Throws<AssetException>(() => UiConfig.Parse(doc.ToJsonString(), "ui.json"));
+        Assert.Equal(("ui.json", field), (e.File, e.Field));
+        Assert.Contains(range, e.Message);
+    }
 }
