@@ -9,7 +9,7 @@ using RlWrap = Raylib_cs.TextureWrap;
 namespace Rollway.Engine.Rendering;
 
 /// <summary>
-/// Draws a scene from its main camera with Raylib: sky, opaque meshes, blob shadows, transparent meshes, trails
+/// Draws a scene from its main camera with Raylib: opaque meshes, the sky behind them, blob shadows, transparent meshes, trails
 /// and particles. Needs an open window. Meshes are uploaded on first use in pieces of at most 65,535 vertices
 /// (16-bit indices) with their winding reversed, because the view matrix mirrors Z into OpenGL's right-handed
 /// space; pieces outside the view are skipped.
@@ -254,8 +254,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        DrawSky(settings, cam, camPos);
-
         Set(_lit, _lLightDir, Vector3.Normalize(settings.lightDirection));
         Set(_lit, _lLightColor, Rgb(settings.lightColor) * settings.lightIntensity);
         Set(_lit, _lAmbSky, Rgb(settings.ambientSky));
@@ -284,6 +282,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRenderer(r, in frustum);
         }
+
+        // The sky comes after the opaque scene: under software GL its shader was a quarter of the frame when it ran
+        // under every pixel first.
+        Rlgl.DrawRenderBatchActive();
+        DrawSky(settings, cam, camPos);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -73,7 +73,10 @@ internal static class Shaders
         out vec3 dir;
         void main() {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Pinned just inside the far plane: drawn after the opaque scene, the depth test leaves the sky's
+            // shader to the pixels nothing else covers.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 
