@@ -18,6 +18,7 @@ public static class Program
         ["skins"] = SkinsBench.Run,
         ["race"] = RaceBench.Run,
         ["soak"] = SoakBench.Run,
+        ["finish"] = FinishBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>
