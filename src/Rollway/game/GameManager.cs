@@ -86,6 +86,9 @@ public class GameManager : Component, ILevelFigures
     /// <summary>Told before a loaded level is torn down, while its racers still stand where the race left them.</summary>
     public Action<LevelController>? onLevelUnloading;
 
+    /// <summary>From the start of the countdown until the player's finish or the next level load: a race can be paused.</summary>
+    public bool raceOn { get; private set; }
+
     /// <summary>Told of every racer's finish after the game's own handling.</summary>
     public Action<CharactersController>? onRacerFinished;
 
@@ -194,6 +197,7 @@ public class GameManager : Component, ILevelFigures
     {
         sparklePool?.OnReset();
         raceStarted = false;
+        raceOn = false;
         cameraController?.OnReset();
         boosterManager?.OnReset();
         if (currentLevel != null)
@@ -260,6 +264,7 @@ public class GameManager : Component, ILevelFigures
     /// <summary>The start screen's start control: the camera glides in, the countdown runs, the race begins at its end.</summary>
     public void StartGame()
     {
+        raceOn = true;
         cameraController?.FollowPlayer(true);
         uiManager?.SetActiveStartScreen(false);
         uiManager?.StartCountdown(StartRace);
@@ -279,6 +284,7 @@ public class GameManager : Component, ILevelFigures
 
     public void FinishRace(int place)
     {
+        raceOn = false;
         cameraController?.FollowPlayer(false);
         prise = 110 - 10 * place;
         var rank = CalculateWorldPlace(7 - place);
@@ -419,6 +425,18 @@ public class GameManager : Component, ILevelFigures
         isRestart = true;
         uiManager?.OnReset();
         Transition(_loadRestart!);
+    }
+
+    /// <summary>
+    /// A free restart of the race under way (the pause menu, R): the same level again through the flag sweep, with
+    /// nothing paid and nothing stored but the level load itself.
+    /// </summary>
+    public void RestartRace()
+    {
+        if (!raceOn) return;
+        raceOn = false;
+        uiManager?.OnReset();
+        Transition(isRestart ? _loadRestart! : _loadNext!);
     }
 
     private void Transition(Action load)

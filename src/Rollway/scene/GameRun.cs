@@ -39,6 +39,9 @@ public sealed class GameRun : IDisposable
 
     internal void Finish() => done = true;
 
+    /// <summary>The player quits: the host closes after this frame.</summary>
+    public void Quit() => done = true;
+
     /// <summary>Tears the current scene down (its analytics sent) and builds a new one through the composition root.</summary>
     internal void Rebuild()
     {

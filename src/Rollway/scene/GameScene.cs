@@ -223,6 +223,13 @@ public static class GameScene
         gm.haptics = services.Haptics;
         gm.reloadScene = run.RequestReload;
 
+        var pause = GameUi.BuildPause(scene, a.ui);
+        pause.Init(gm, run.Quit);
+        var sdkForPause = services.Ads;
+        pause.advertShowing = () => sdkForPause.CurrentCard != null;
+        // An unattended run never loses focus on purpose; a window behind others must not stop it.
+        pause.pauseOnFocusLoss = !o.autopilot && !o.headless;
+
         var recorder = root.AddComponent<RaceRecorder>();
         recorder.run = run;
         recorder.game = gm;

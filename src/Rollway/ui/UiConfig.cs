@@ -77,6 +77,10 @@ public sealed class UiTexts
     public string boostedNote = "ready to fly";
     public string shop = "SHOP";
     public string levels = "LEVELS";
+    public string pauseTitle = "PAUSED";
+    public string pauseResume = "RESUME";
+    public string pauseRestart = "RESTART LEVEL";
+    public string pauseQuit = "QUIT";
 
     internal void Validate(string file)
     {
@@ -88,6 +92,10 @@ public sealed class UiTexts
         Label(boostedNote, 24, file, "texts.boostedNote");
         Label(shop, 6, file, "texts.shop");
         Label(levels, 20, file, "texts.levels");
+        Label(pauseTitle, 14, file, "texts.pauseTitle");
+        Label(pauseResume, 16, file, "texts.pauseResume");
+        Label(pauseRestart, 16, file, "texts.pauseRestart");
+        Label(pauseQuit, 16, file, "texts.pauseQuit");
     }
 
     /// <summary>A label must be there and short enough for the widget it sits in.</summary>
