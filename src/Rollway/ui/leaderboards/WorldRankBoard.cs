@@ -49,8 +49,7 @@ public static class WorldRankBoard
             var root = Rect("WorldRankBoard", parent, Center, Center, Vector2.Zero, new Vector2(Width, height));
             root.gameObject.AddComponent<BoardFit>();
 
-            // Panel and title.
-            Shadow(root, 40);
+            // Panel and title; no drop shadow of its own, as it sits on the finish panel's card.
             var face = Img(Fill("Panel", root), _pal.panel, 40);
             Rim(face.rectTransform, _pal.panelRim, 3);
             var cupTexture = BoardArt.Cup(_pal.cup, _pal.cupShade);
