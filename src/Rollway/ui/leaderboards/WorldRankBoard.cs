@@ -154,6 +154,10 @@ public static class WorldRankBoard
             line.PlaceText = Label(Rect("Place", rt, Left, Left, new Vector2(30, 0), new Vector2(200, h)), "# 1", 44,
                 TextAnchor.MiddleLeft, _pal.playerText, outline: false);
             line.flageImg = Img(Rect("Flag", rt, Left, Center, new Vector2(240, 0), new Vector2(66, 44)), Color.white, 6);
+            // The player has no flag: an upward arrow in its place says which way this line goes.
+            var climb = Rect("Climb", rt, Left, Center, new Vector2(240, 0), new Vector2(50, 50));
+            climb.rotationZ = 90f;
+            Img(climb, _pal.playerText, 0, UiArt.Icon(UiIcon.Play));
             line.NameText = Label(Rect("Name", rt, Left, Left, new Vector2(290, 0), new Vector2(260, h)), ScrollIiter.PlayerName, 46,
                 TextAnchor.MiddleLeft, _pal.playerText, outline: false);
             Img(Rect("Cup", rt, Right, Center, new Vector2(-176, 2), new Vector2(62, 62)), Color.white, 0, cup);
