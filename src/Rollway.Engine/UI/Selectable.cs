@@ -88,8 +88,27 @@ public sealed class Button : Selectable, IPointerPressHandler
         bool was = isPressed;
         isPressed = false;
         RefreshTint();
-        if (was && inside && !canceled && IsInteractable()) onClick.Invoke();
+        if (!was || !inside || canceled || !IsInteractable()) return;
+        scene.GetSystem<ButtonClicks>()?.Raise(this);
+        onClick.Invoke();
     }
+}
+
+/// <summary>Every button click of the scene, before the button's own listeners (the click sound listens here).</summary>
+public sealed class ButtonClicks
+{
+    public static ButtonClicks Of(Scene scene)
+    {
+        var c = scene.GetSystem<ButtonClicks>();
+        if (c != null) return c;
+        c = new ButtonClicks();
+        scene.AddSystem(c);
+        return c;
+    }
+
+    public event Action<Button>? clicked;
+
+    internal void Raise(Button button) => clicked?.Invoke(button);
 }
 
 public enum SliderDirection { LeftToRight, BottomToTop }

@@ -102,7 +102,11 @@ public class CharactersController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.CompareTag("Bounce") && rb != null) rb.AddForce(Mathx.Up * BounceLift, ForceMode.VelocityChange);
+        if (other.CompareTag("Bounce") && rb != null)
+        {
+            rb.AddForce(Mathx.Up * BounceLift, ForceMode.VelocityChange);
+            GameSounds.Of(scene)?.OnBounce(this);
+        }
         if (other.CompareTag("Metal") && collision.contactCount > 0) OnRailInpact(collision.GetContact(0));
     }
 
@@ -110,6 +114,7 @@ public class CharactersController : Component
     {
         var sparkle = getSparkle?.Invoke();
         if (sparkle != null) sparkle.transform.position = point.point;
+        GameSounds.Of(scene)?.OnRailHit(this, point.point);
     }
 
     protected override void OnTriggerEnter(Collider other)

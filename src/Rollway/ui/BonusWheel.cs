@@ -68,7 +68,7 @@ public sealed class BonusWheel : Component
             {
                 range.Highlight(true);
                 // Each entry of the arrow lights the segment afresh; the light fades behind it.
-                if (!ReferenceEquals(range, _lit)) range.Play(FlashState);
+                if (!ReferenceEquals(range, _lit)) { range.Play(FlashState); GameSounds.Of(scene)?.PlayWheelTick(); }
                 _lit = range;
                 return bonusRanges[i].Value;
             }

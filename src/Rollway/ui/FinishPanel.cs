@@ -236,6 +236,7 @@ public sealed class FinishPanel : Component, IFinishScreen
 
     private void OnCoinsTransferEnd()
     {
+        GameSounds.Of(scene)?.PlayCoinTick();
         Log.Info("ON TR1");
         coinSequince?.Kill();
         coinSequince = scene.Tweens.Sequence();

@@ -52,6 +52,9 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     /// <summary>The countdown started last (running or done).</summary>
     public Routine? countdown => countdownRoutine;
 
+    /// <summary>Told of each countdown step as it shows: 3, 2, 1, then 0 with "SWIPE!" (the countdown's sounds).</summary>
+    public Action<int>? onCountdownTick;
+
     public void Initialize(Action onVibroHit, Action<bool> onShopOpen, Action<NextLevelMode> Continue,
         Action<BoosterType> InvokeFireBooster, Action onBonusEnd, Action CheckRewarded, WorldRankInfo info, int maxPlace)
     {
@@ -197,6 +200,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
             if (!first && counter <= 0)
             {
                 callback?.Invoke();
+                onCountdownTick?.Invoke(0);
                 if (countdownText != null) countdownText.text = GoText;
                 SetActiveProgressBar(true);
                 _hideCountdown ??= HideCountdown;
@@ -215,6 +219,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
                         ? CountdownDigits[counter]
                         : counter.ToString(CultureInfo.InvariantCulture);
                 if (countdownAnim != null && countdownAnim.HasState(CountdownPopState)) countdownAnim.Play(CountdownPopState);
+                if (counter > 0) onCountdownTick?.Invoke(counter);
             }
             yield return null;
         }
