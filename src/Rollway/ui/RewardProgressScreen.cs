@@ -39,8 +39,10 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
     public Action<NextLevelMode>? Continue;
     public Tween? closeTween;
 
-    // Rare balls' icons are drawn ahead, one a frame, so the screen never paints one the moment it opens.
+    // Rare balls' icons are drawn ahead, one a frame from the first finish on (the screen can only follow a finish),
+    // so it never paints one the moment it opens, nor does a start-up pay for them.
     private readonly List<SkinLook> _iconsAhead = new();
+    private bool _drawAhead;
     private int _laidOutFor = -1;
     private Action? _continueWithout, _tryGetReward;
 
@@ -61,13 +63,15 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
         for (int i = 0; i < progressBar.Count; i++) progressBar[i].Init(CompleteProgressColor, NotCompleteProgressColor);
     }
 
-    /// <summary>Queues the icons of the rare balls in <paramref name="info"/>, drawn one a frame from the next frame on.</summary>
+    /// <summary>Queues the icons of the rare balls in <paramref name="info"/>, drawn one a frame once a race is finished.</summary>
     public void PrepareIcons(ShopInfo info)
     {
         if (!info.itemCollections.TryGetValue(ItemType.BallSkin, out var balls)) return;
         foreach (var ball in balls.Values)
             if (ball.quality == SkinQuality.Rare && ball.skinIcon != null && !_iconsAhead.Contains(ball.skinIcon)) _iconsAhead.Add(ball.skinIcon);
     }
+
+    public void DrawIconsAhead() => _drawAhead = true;
 
     /// <summary>Icons still waiting to be drawn ahead.</summary>
     public int iconsAhead => _iconsAhead.Count;
@@ -137,8 +141,7 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
 
     protected override void Update()
     {
-        // Never the frame the icons were handed in (start-up), and one a frame after it.
-        if (_iconsAhead.Count == 0 || Time.frameCount < 2) return;
+        if (!_drawAhead || _iconsAhead.Count == 0) return;
         var look = _iconsAhead[^1];
         _iconsAhead.RemoveAt(_iconsAhead.Count - 1);
         SkinDrawing.Of(scene).IconFor(look);

@@ -28,6 +28,9 @@ public interface IRewardScreen
 
     /// <summary>The shop's items, handed over when the shop is set up: the rare balls' icons can be drawn ahead.</summary>
     void PrepareIcons(ShopInfo info) { }
+
+    /// <summary>The player has finished a race: the screen may be wanted soon, so its icons are drawn now, ahead of it.</summary>
+    void DrawIconsAhead() { }
 }
 
 /// <summary>The shop window.</summary>

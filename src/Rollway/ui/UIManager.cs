@@ -173,6 +173,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     public void OnRaceFinish(int prise, int place, WorldRankInfo info)
     {
         finishScreen?.SetEndGameInfo(prise, place, info);
+        rewardScreen?.DrawIconsAhead();
         inGamePanel?.ShowInGamePanel(false);
         inGamePanel?.SetActiveProgressBar(false);
     }

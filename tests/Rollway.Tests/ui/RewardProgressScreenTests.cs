@@ -56,7 +56,7 @@ public class RewardProgressScreenTests
     }
 
     [Fact]
-    public void The_rare_balls_icons_are_drawn_ahead_one_a_frame_so_showing_one_draws_nothing()
+    public void The_rare_balls_icons_are_drawn_one_a_frame_after_a_finish_so_showing_one_draws_nothing()
     {
         var rig = new AfterRaceRig();
         var items = Enumerable.Range(0, 3).Select(Rare).ToList();
@@ -66,9 +66,12 @@ public class RewardProgressScreenTests
         int before = drawing.iconsBuilt;
         Assert.Equal(3, rig.reward.iconsAhead);
 
-        rig.scene.Step(1 / 60f); // the first frame draws none
+        rig.Run(0.5f); // no race finished yet: a start-up draws none
         Assert.Equal(before, drawing.iconsBuilt);
-        for (int i = 0; i < 3; i++) rig.scene.Step(1 / 60f);
+        rig.ui.OnRaceFinish(90, 2, new WorldRankInfo(5, 500, 900, 5));
+        rig.scene.Step(1 / 60f);
+        Assert.Equal(before + 1, drawing.iconsBuilt); // one a frame
+        for (int i = 0; i < 2; i++) rig.scene.Step(1 / 60f);
         Assert.Equal(before + 3, drawing.iconsBuilt);
 
         rig.ui.OnRewardedScoreChanges(items[2], 1, 3);
