@@ -355,6 +355,8 @@ public class GameManager : Component, ILevelFigures
     public void MultiplyBonus(float multy)
     {
         Log.Info("MULTI");
+        // A multiplier under 1 would take coins for a watched advert; the wheel never offers one.
+        if (!(multy >= 1f)) multy = 1f;
         prise = (int)(prise * (multy - 1f));
         dataStorage?.UpdateMoney(prise);
         uiManager?.ShowBonus(multy);

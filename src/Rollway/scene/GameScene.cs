@@ -175,7 +175,7 @@ public static class GameScene
         // Name tags first, so the screens draw over them.
         var tags = scene.CreateObject("Name tags");
         tags.AddComponent<Canvas>();
-        var ui = GameUi.Build(scene, a.ui);
+        var ui = GameUi.Build(scene, a.ui, names: names);
         ui.debugPanelKey = o.dev;
         ui.startScreen!.startButton!.onClick.AddListener(gm.StartGame);
 
@@ -250,7 +250,6 @@ public static class GameScene
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
-        GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
         run.game = gm;
         run.recorder = recorder;
 

@@ -177,6 +177,7 @@ public class GameManagerTests
     [Theory]
     [InlineData(3f, 100, 300)]
     [InlineData(2f, 90, 180)]
+    [InlineData(0f, 90, 90)] // a wheel read before it stopped: nothing taken
     public void A_multiplier_pays_the_rest_of_the_multiplied_prize(float multy, int prise, int total)
     {
         using var rig = new GameRig();
