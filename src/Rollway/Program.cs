@@ -18,6 +18,7 @@ public static class Program
         ["skins"] = SkinsBench.Run,
         ["race"] = RaceBench.Run,
         ["soak"] = SoakBench.Run,
+        ["sound"] = SoundBench.Run,
         ["finish"] = FinishBench.Run,
     };
 
@@ -30,6 +31,7 @@ public static class Program
         ["physics"] = TrialScene.BuildDemo,
         ["transition"] = TransitionDemo.Build,
         ["start"] = StartDemo.Build,
+        ["sound"] = SoundDemo.Build,
         ["finish"] = FinishDemo.Build,
         ["board"] = BoardDemo.Build,
     };

@@ -28,6 +28,12 @@ public interface IAudioOutput
 
     /// <summary>Once a frame: keeps streams fed and loads loops rendered in the background.</summary>
     void Update();
+
+    /// <summary>Effect voices sounding now (benches and tools).</summary>
+    int soundingVoices { get; }
+
+    /// <summary>Effects and loops whose rendering has not finished yet.</summary>
+    int pending { get; }
 }
 
 /// <summary>
@@ -73,6 +79,9 @@ public sealed class SilentAudioOutput : IAudioOutput
     }
 
     public void Update() { }
+
+    public int soundingVoices => 0;
+    public int pending => 0;
 
     private static int IdOf(List<string> names, string name)
     {

@@ -209,6 +209,29 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    public int soundingVoices
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _effects)
+                foreach (var v in e.voices)
+                    if (Raylib.IsSoundPlaying(v)) n++;
+            return n;
+        }
+    }
+
+    public int pending
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _effects) n += e.pending != null ? 1 : 0;
+            foreach (var l in _loops) n += l.pending != null ? 1 : 0;
+            return n;
+        }
+    }
+
     private void Close()
     {
         try

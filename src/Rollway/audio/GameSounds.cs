@@ -198,7 +198,7 @@ public sealed class GameSounds : Component
     public void OnPlayerFinished(int place)
     {
         _finishTalking = true;
-        if (place >= 1 && place <= _config.fanfareBestPlace) Play(Sfx.Fanfare);
+        if (place >= 1 && place <= _config.fanfareBestPlace) PlayFanfare();
     }
 
     /// <summary>A new level is up: the finish panel has gone.</summary>
@@ -218,6 +218,23 @@ public sealed class GameSounds : Component
     public void PlayWheelTick() => Play(Sfx.WheelTick);
 
     public void PlayClick() => Play(Sfx.Click);
+
+    public void PlayFanfare() => Play(Sfx.Fanfare);
+
+    /// <summary>Sparks heard as from the camera, at <paramref name="strength"/> 0..1.</summary>
+    public void PlayRailSpark(float strength) => Play(Sfx.RailSpark, strength);
+
+    public void PlayBounce() => Play(Sfx.Bounce);
+
+    /// <summary>Whether the music loop plays.</summary>
+    public bool musicOn
+    {
+        get => _music?.playing ?? false;
+        set
+        {
+            if (_music != null) _music.playing = value;
+        }
+    }
 
     private void OnButtonClicked(Button button) => PlayClick();
 
