@@ -33,6 +33,9 @@ public sealed class GameSounds : Component
     private Action<Button>? _onClick;
     private int _coinsShown = int.MinValue;
 
+    // The sounds' own random source: a pitch spread must never move the race's draws.
+    private readonly IRandom _random = new SystemRandomSource(1);
+
     public AudioSystem audio { get; private set; } = null!;
 
     /// <summary>The roll follows this ball; without one, whatever <see cref="SetRoll"/> was told.</summary>
@@ -247,7 +250,7 @@ public sealed class GameSounds : Component
         if (now - slot.lastPlayed < slot.file.minInterval) return;
         slot.lastPlayed = now;
         float jitter = slot.file.pitchJitter;
-        if (jitter > 0f) pitch *= 1f + scene.Random.Range(-jitter, jitter);
+        if (jitter > 0f) pitch *= 1f + _random.Range(-jitter, jitter);
         audio.Play(slot.effect, slot.file.volume * volume, pitch, pan);
     }
 

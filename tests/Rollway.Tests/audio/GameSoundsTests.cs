@@ -113,6 +113,21 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void Pitch_spreads_leave_the_races_random_draws_alone()
+    {
+        var f = new Fixture(TestScene.Create(seed: 9));
+        var racer = f.Racer(Vector3.Zero, 10f);
+        for (int i = 0; i < 5; i++)
+        {
+            f.sounds.OnRailHit(racer, Vector3.Zero);
+            f.sounds.PlayCoinTick();
+            f.Wait();
+        }
+        Assert.NotEqual(1f, f.output.lastPitch);
+        Assert.Equal(TestScene.Create(seed: 9).Random.Range(0, 1_000_000), f.scene.Random.Range(0, 1_000_000));
+    }
+
+    [Fact]
     public void Sparks_closer_together_than_their_interval_play_once()
     {
         var f = new Fixture();
