@@ -35,7 +35,18 @@ public class KillSafetyTests
                 using var p = Process.Start(psi)!;
                 var stdout = p.StandardOutput.ReadToEndAsync();
                 var stderr = p.StandardError.ReadToEndAsync();
-                await Task.Delay(250 + random.Next(1250));
+                if (round % 2 == 0)
+                {
+                    // Even rounds: a moment in the start-up or the first race.
+                    await Task.Delay(250 + random.Next(1250));
+                }
+                else
+                {
+                    // Odd rounds: once a race has been paid for, a moment in what follows (finish panel, next level,
+                    // a purchase before it), where coins and skins are being written.
+                    await RaceFinished(dir, levels, p);
+                    await Task.Delay(random.Next(1500));
+                }
                 if (p.HasExited) Assert.Fail($"round {round}: the game stopped on its own (exit {p.ExitCode}): {await stderr}");
                 p.Kill(entireProcessTree: true);
                 await p.WaitForExitAsync();
@@ -72,13 +83,34 @@ public class KillSafetyTests
                 purchases = bought;
             }
             // The harness did what it is for: races were finished and skins bought between kills.
-            Assert.True(levels >= Kills / 4, $"only {levels} races finished");
+            Assert.True(levels >= Kills / 2, $"only {levels} races finished");
             Assert.True(purchases >= 3, $"only {purchases} purchases");
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>Waits until the stored level number passes <paramref name="before"/> (a race was finished and paid).</summary>
+    private static async Task RaceFinished(string dir, int before, Process game)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            await Task.Delay(40);
+            try
+            {
+                var text = File.ReadAllText(Path.Combine(dir, SettingsStore.FileName));
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.GetProperty("ints").TryGetProperty(GameManager.LevelNumberKey, out var n) && n.GetInt32() > before) return;
+            }
+            catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
+            {
+                // not written yet, or being replaced right now
+            }
+        }
+        Assert.Fail("no race was finished within a minute");
     }
 
     private static long Paid(int count, int start, int step) => (long)count * start + (long)step * count * (count - 1) / 2;
