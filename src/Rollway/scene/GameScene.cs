@@ -250,6 +250,7 @@ public static class GameScene
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
+        GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
         run.game = gm;
         run.recorder = recorder;
 
