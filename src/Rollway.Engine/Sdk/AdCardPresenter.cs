@@ -313,15 +313,8 @@ public sealed class AdCardPresenter : IAdPresenter
     }
 
     /// <summary>An image that lets touches through to what holds it, unless it <paramref name="touches"/>.</summary>
-    private static Image MakeImage(RectTransform rt, Texture? texture, Color color, float radius = 0f, bool touches = false)
-    {
-        var image = rt.gameObject.AddComponent<Image>();
-        image.texture = texture;
-        image.color = color;
-        image.cornerRadius = radius;
-        image.raycastTarget = touches;
-        return image;
-    }
+    private static Image MakeImage(RectTransform rt, Texture? texture, Color color, float radius = 0f, bool touches = false) =>
+        rt.AddImage(color, radius, texture, touches);
 
     /// <summary>A pill-shaped button with a light rim.</summary>
     private static Button MakeButton(RectTransform rt, Color color, Color rim, float rimWidth, Action onClick)
@@ -337,18 +330,8 @@ public sealed class AdCardPresenter : IAdPresenter
 
     private static Text MakeLabel(RectTransform rt, string text, float size, TextAnchor alignment, Color color, bool outline = true)
     {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = alignment;
-        t.color = color;
-        t.font = UIFont.Default;
-        if (outline)
-        {
-            var o = rt.gameObject.AddComponent<Outline>();
-            o.effectColor = new Color(0.1f, 0.05f, 0.25f, 0.7f);
-            o.effectDistance = new Vector2(3, -3);
-        }
+        var t = rt.AddText(text, size, alignment, color);
+        if (outline) rt.AddRim(new Color(0.1f, 0.05f, 0.25f, 0.7f), 3);
         return t;
     }
 

@@ -200,12 +200,7 @@ public static class WorldRankBoard
             Img(rt, config.palette.shadow, 0, tex);
         }
 
-        private static void Rim(RectTransform rt, Color color, float width)
-        {
-            var o = rt.gameObject.AddComponent<Outline>();
-            o.effectColor = color;
-            o.effectDistance = new Vector2(width, -width);
-        }
+        private static void Rim(RectTransform rt, Color color, float width) => rt.AddRim(color, width);
 
         private RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
         {
@@ -224,24 +219,12 @@ public static class WorldRankBoard
             return rt;
         }
 
-        private static Image Img(RectTransform rt, Color color, float radius = 0f, Texture? texture = null, bool touches = false)
-        {
-            var image = rt.gameObject.AddComponent<Image>();
-            image.color = color;
-            image.cornerRadius = radius;
-            image.texture = texture;
-            image.raycastTarget = touches;
-            return image;
-        }
+        private static Image Img(RectTransform rt, Color color, float radius = 0f, Texture? texture = null, bool touches = false) =>
+            rt.AddImage(color, radius, texture, touches);
 
         private Text Label(RectTransform rt, string text, float size, TextAnchor alignment, Color color, bool outline = true)
         {
-            var t = rt.gameObject.AddComponent<Text>();
-            t.text = text;
-            t.fontSize = size;
-            t.alignment = alignment;
-            t.color = color;
-            t.font = UIFont.Default;
+            var t = rt.AddText(text, size, alignment, color);
             if (outline) Rim(rt, config.palette.textOutline, MathF.Max(2f, size * 0.06f));
             return t;
         }
