@@ -20,6 +20,7 @@ public static class Program
         ["soak"] = SoakBench.Run,
         ["sound"] = SoundBench.Run,
         ["finish"] = FinishBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>
@@ -42,6 +43,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupProbe.Mark("main");
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -125,7 +127,9 @@ public static class Program
         if (options.Headless && options.Autoplay && options.Races == null) o.races = GameAssets.Shared.levels.Length;
         if (options.Autoplay || options.Headless) o.onRaceLine = Console.WriteLine;
 
-        using var run = GameScene.Build(o);
+        var assets = GameAssets.Shared;
+        StartupProbe.Mark("assets");
+        using var run = GameScene.Build(o, assets);
         if (options.Headless)
         {
             bool unattended = (options.Autoplay || options.Trial != null) && o.races >= 0;
@@ -135,6 +139,12 @@ public static class Program
             return 0;
         }
         var window = new GameWindow(SceneHost.WindowOptions(options)) { afterFrame = run.AfterFrame };
+        if (StartupProbe.Active)
+        {
+            window.ready = _ => StartupProbe.Mark("window");
+            window.frameEnded = _ => StartupProbe.FirstFrame();
+            window.afterFrame = () => null;
+        }
         return window.Run(run.scene);
     }
 }

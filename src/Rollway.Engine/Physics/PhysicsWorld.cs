@@ -61,7 +61,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // itself, in the step it belongs to.
         _jw.Gravity = JVector.Zero;
         _jw.CcdVelocityThreshold = DefaultCcdSpeed;
+        long warm = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWarmUp.Run(_jw);
+        Interlocked.Add(ref _warmUpTicks, System.Diagnostics.Stopwatch.GetTimestamp() - warm);
         for (int i = 0; i < PairRoom / 2; i++) _pairPool.Push(new ContactPair());
         _jw.NarrowPhaseFilter = new ContactFilter(this);
         _track = new BallTrackContacts(_jw);
@@ -75,6 +77,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Jitter keeps its body data in unmanaged memory; a scene dropped without disposing must not leak it.
         try { _jw.Dispose(); } catch { /* nothing sensible to do while finalising */ }
     }
+
+    private static long _warmUpTicks;
+
+    /// <summary>Stopwatch ticks this process has spent filling new worlds' pools (the start-up bench reports it).</summary>
+    public static long warmUpTicks => Interlocked.Read(ref _warmUpTicks);
 
     /// <summary>The scene's physics world, created and registered on first use.</summary>
     public static PhysicsWorld Get(Scene scene)

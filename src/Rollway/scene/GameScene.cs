@@ -132,6 +132,7 @@ public static class GameScene
         var adsConfig = a.ads.WithOverrides(o.adsFail, o.adsInstant, o.probeAddress);
         var services = GameServices.Create(scene, adsConfig, o.dataFolder, o.headless, o.adPresenter, o.webRequests, o.adsRandom);
         run.services = services;
+        StartupProbe.Mark("services");
 
         // The game controller's object stays inactive until everything is wired: its creation hook starts the game.
         var root = scene.CreateObject("Game");
@@ -155,6 +156,7 @@ public static class GameScene
         var cam = CameraController.Create(scene, a.tuning.camera);
         var fx = CameraFx.Build(scene, cam, a.transition);
         CameraShake.Attach(cam, services.Haptics, a.transition);
+        StartupProbe.Mark("camera");
 
         var names = scene.CreateObject("Names").AddComponent<NamesManager>();
         NamesManager.EnsureNamesFile(o.dataFolder);
@@ -171,6 +173,7 @@ public static class GameScene
         idle.SetActive(false);
         pool.parent = idle;
         pool.CreatePool();
+        StartupProbe.Mark("pool");
 
         // Name tags first, so the screens draw over them.
         var tags = scene.CreateObject("Name tags");
@@ -178,12 +181,14 @@ public static class GameScene
         var ui = GameUi.Build(scene, a.ui, names: names);
         ui.debugPanelKey = o.dev;
         ui.startScreen!.startButton!.onClick.AddListener(gm.StartGame);
+        StartupProbe.Mark("ui");
 
         var player = PlayerController.Create(scene, a.tuning.player);
         player.botNameController = RacerTemplates.AddNameTag(player.gameObject, tags.transform, a.tuning.player.radius + 0.6f);
         var skins = player.skinManager!;
         a.catalogue.ApplyTo(skins);
         var screens = ShopStage.Build(scene, cam, skins, a.ui);
+        StartupProbe.Mark("player");
 
         var economy = scene.CreateObject("Economy");
         var shop = economy.AddComponent<ShopController>();
@@ -195,6 +200,7 @@ public static class GameScene
         store.playerSkinManager = skins;
         store.shopController = shop;
         store.uiManager = ui;
+        StartupProbe.Mark("economy");
 
         var booster = root.AddComponent<BoosterManager>();
 
@@ -251,9 +257,11 @@ public static class GameScene
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
         GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
+        StartupProbe.Mark("sounds");
         run.game = gm;
         run.recorder = recorder;
 
         root.SetActive(true);
+        StartupProbe.Mark("start");
     }
 }
