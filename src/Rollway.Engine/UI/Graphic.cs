@@ -153,8 +153,13 @@ public sealed class Text : Graphic
         if (col.a <= 0.001f) return;
         rectTransform.GetWorldCorners(corners);
         var quad = ScreenQuad.FromCorners(corners);
-        float scale = quad.size.X / MathF.Max(1e-5f, rectTransform.rect.width);
-        if (!float.IsFinite(scale) || scale <= 0) scale = 1;
+        // The text's scale on screen, from whichever side of its rectangle has a size; a rectangle with none tells
+        // nothing, and its text is drawn at its font size. A text scaled to nothing (a label waiting for its reveal)
+        // draws nothing.
+        var r = rectTransform.rect;
+        float scale = r.width > 1e-4f ? quad.size.X / r.width : r.height > 1e-4f ? quad.size.Y / r.height : 1f;
+        if (!float.IsFinite(scale)) scale = 1f;
+        if (scale <= 1e-4f) return;
         float size = fontSize * scale;
         var outline = GetComponent<Outline>();
         var oc = outline != null && outline.enabled ? outline.effectColor : Color.clear;

@@ -92,11 +92,7 @@ public static partial class GameUi
                 UiArt.Coin(128, _pal.coin, _pal.coinRim));
             panel.priseText2 = Label(Rect("Amount", granted, Center, Left, new Vector2(-38, 2), new Vector2(240, 84)), "", 70,
                 TextAnchor.MiddleLeft, _pal.coinText);
-            foreach (var b in new[] { restart, next, after })
-            {
-                b.localScale = Vector3.Zero;
-                CollapsedLabels.On(b);
-            }
+            foreach (var b in new[] { restart, next, after }) b.localScale = Vector3.Zero;
 
             // The prize coin, and the bonus coins that burst around the multiplied prize.
             var coinTex = UiArt.Coin(128, _pal.coin, _pal.coinRim);

@@ -124,13 +124,32 @@ public class RoutingTests
         Assert.Empty(painter.quads);
     }
 
+    [Theory]
+    [InlineData(1f, 40f)]
+    [InlineData(0.5f, 20f)]
+    [InlineData(0f, -1f)] // scaled to nothing: not drawn at all (it used to come out at full size)
+    public void A_text_is_drawn_at_its_scale_and_not_at_all_when_scaled_to_nothing(float scale, float drawnSize)
+    {
+        var f = new UIFixture();
+        var holder = f.Rect("label", null, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 60));
+        var text = holder.gameObject.AddComponent<Text>();
+        text.text = "GO";
+        text.fontSize = 40f;
+        holder.transform.localScale = new System.Numerics.Vector3(scale, scale, 1f);
+        var painter = new RecordingPainter();
+        f.ui.Draw(painter);
+        if (drawnSize < 0) Assert.Empty(painter.texts);
+        else Assert.True(painter.texts.Count > 0 && painter.texts.All(s => MathF.Abs(s - drawnSize) < 0.01f), string.Join(",", painter.texts));
+    }
+
     internal sealed class RecordingPainter : IUIPainter
     {
         public readonly List<Color> quads = new();
         public int clips;
         public void Quad(in ScreenQuad quad, Color color, float cornerRadius, Rollway.Engine.Rendering.Texture? texture, Rect uv) => quads.Add(color);
         public void Pie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) => quads.Add(color);
-        public void Text(ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, Color color, UIFont? font) { }
+        public readonly List<float> texts = new();
+        public void Text(ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, Color color, UIFont? font) => texts.Add(size);
         public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float size, UIFont? font) => new(utf8.Length * size * 0.5f, size);
         public void PushClip(Rect screenRect) => clips++;
         public void PopClip() { }
