@@ -156,12 +156,7 @@ public sealed class EffectFile
         AssetFile.RequireRange(pitchJitter, 0f, 0.5f, file, field + ".pitchJitter");
         AssetFile.RequireRange(voices, 1, 16, file, field + ".voices");
         AssetFile.RequireRange(minInterval, 0f, 5f, file, field + ".minInterval");
-        AssetFile.Require(layers is { Length: > 0 }, file, field + ".layers", "at least one layer is needed");
-        for (int i = 0; i < layers!.Length; i++)
-        {
-            AssetFile.Require(layers[i] != null, file, $"{field}.layers[{i}]", "missing");
-            layers[i].Validate(file, $"{field}.layers[{i}]", needsPitch: true);
-        }
+        LayerFile.ValidateAll(layers, file, field);
     }
 }
 
@@ -172,6 +167,17 @@ public sealed class EffectFile
 /// </summary>
 public sealed class LayerFile
 {
+    /// <summary>A sound's layers: at least one, each present and pitched.</summary>
+    public static void ValidateAll(LayerFile[]? layers, string file, string field)
+    {
+        AssetFile.Require(layers is { Length: > 0 }, file, field + ".layers", "at least one layer is needed");
+        for (int i = 0; i < layers!.Length; i++)
+        {
+            AssetFile.Require(layers[i] != null, file, $"{field}.layers[{i}]", "missing");
+            layers[i].Validate(file, $"{field}.layers[{i}]", needsPitch: true);
+        }
+    }
+
     public Waveform wave;
     public string[]? notes;
     public bool together;
@@ -244,12 +250,7 @@ public sealed class RollFile
         AssetFile.RequireRange(pitchMin, 0.25f, 4f, file, field + ".pitchMin");
         AssetFile.RequireRange(pitchMax, 0.25f, 4f, file, field + ".pitchMax");
         AssetFile.RequireRange(response, 0.1f, 100f, file, field + ".response");
-        AssetFile.Require(layers is { Length: > 0 }, file, field + ".layers", "at least one layer is needed");
-        for (int i = 0; i < layers!.Length; i++)
-        {
-            AssetFile.Require(layers[i] != null, file, $"{field}.layers[{i}]", "missing");
-            layers[i].Validate(file, $"{field}.layers[{i}]", needsPitch: true);
-        }
+        LayerFile.ValidateAll(layers, file, field);
     }
 }
 

@@ -83,13 +83,8 @@ public sealed class FinishUiFile
         };
     }
 
-    private static void Label(string? text, int maxLength, string file, string name)
-    {
-        string field = "finish." + name;
-        AssetFile.Require(!string.IsNullOrWhiteSpace(text), file, field, "must not be empty");
-        AssetFile.Require(text!.Length <= maxLength && !text.Contains('\n'), file, field,
-            $"'{text}' must be one line of at most {maxLength} characters to fit its widget");
-    }
+    private static void Label(string? text, int maxLength, string file, string name) =>
+        UiTexts.RequireLabel(text, maxLength, file, "finish." + name);
 }
 
 /// <summary>The finish block's colours, parsed.</summary>

@@ -98,8 +98,11 @@ public sealed class UiTexts
         Label(pauseQuit, 16, file, "texts.pauseQuit");
     }
 
-    /// <summary>A label must be there and short enough for the widget it sits in.</summary>
-    private static void Label(string? text, int maxLength, string file, string field)
+    private static void Label(string? text, int maxLength, string file, string field) =>
+        RequireLabel(text, maxLength, file, field);
+
+    /// <summary>A label must be there and short enough for the widget it sits in (every screen's texts).</summary>
+    internal static void RequireLabel(string? text, int maxLength, string file, string field)
     {
         AssetFile.Require(!string.IsNullOrWhiteSpace(text), file, field, "must not be empty");
         AssetFile.Require(text!.Length <= maxLength && !text.Contains('\n'), file, field,

@@ -69,12 +69,8 @@ public sealed class WorldRankBoardFile
         return palette;
     }
 
-    private static void Label(string? text, int maxLength, string file, string field)
-    {
-        AssetFile.Require(!string.IsNullOrWhiteSpace(text), file, field, "must not be empty");
-        AssetFile.Require(text!.Length <= maxLength && !text.Contains('\n'), file, field,
-            $"'{text}' must be one line of at most {maxLength} characters to fit its widget");
-    }
+    private static void Label(string? text, int maxLength, string file, string field) =>
+        UiTexts.RequireLabel(text, maxLength, file, field);
 }
 
 public sealed class BoardColorsFile
