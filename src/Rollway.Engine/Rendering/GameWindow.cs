@@ -67,7 +67,19 @@ public sealed class GameWindow
     /// <summary>Whether a window can be opened here; without one, <paramref name="reason"/> says why.</summary>
     public static bool HasDisplay(out string reason)
     {
+        var ok = ProbeDisplay(out reason, out var held);
+        ReleaseDisplay(held);
+        return ok;
+    }
+
+    /// <summary>
+    /// Connects to the display and hands the connection back open: an X server resets when its last client leaves,
+    /// and a window opened during that reset is refused, so the window's own connection must come while ours is held.
+    /// </summary>
+    private static bool ProbeDisplay(out string reason, out IntPtr held)
+    {
         reason = "";
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return true;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -87,13 +99,12 @@ public sealed class GameWindow
                 XInitThreads();
                 _xThreads = true;
             }
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            held = XOpenDisplay(IntPtr.Zero);
+            if (held == IntPtr.Zero)
             {
                 reason = $"no display: cannot connect to the X server at DISPLAY={x}";
                 return false;
             }
-            XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -103,35 +114,37 @@ public sealed class GameWindow
         }
     }
 
-    /// <summary>Runs the scene in the window until it closes (or the frames of a screenshot run are done); returns an exit code.</summary>
-    public const int WindowAttempts = 3;
+    private static void ReleaseDisplay(IntPtr held)
+    {
+        if (held != IntPtr.Zero) XCloseDisplay(held);
+    }
 
+    /// <summary>Runs the scene in the window until it closes (or the frames of a screenshot run are done); returns an exit code.</summary>
     public int Run(Scene scene)
     {
-        if (!HasDisplay(out var why))
+        if (!ProbeDisplay(out var why, out var held))
         {
             Console.Error.WriteLine($"rollway: {why}");
+            return 3;
+        }
+        if (held != IntPtr.Zero && !GlxCheck.CanCreateContext(held, out var noGl))
+        {
+            ReleaseDisplay(held);
+            Console.Error.WriteLine($"rollway: the window could not be opened: {noGl} (use --headless to race without one)");
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.vsync) flags |= ConfigFlags.VSyncHint;
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
-        // A display that answered the check a moment ago can still refuse the window (an X server busy starting up
-        // or with another client): a few tries with a pause before giving up with one line.
-        bool open = false;
-        for (int attempt = 1; attempt <= WindowAttempts && !open; attempt++)
+        // The window library goes on into GL after a failed start and cannot be retried in this process, so the
+        // display is held steady for it instead (see ProbeDisplay).
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.width, _options.height, _options.title);
+        ReleaseDisplay(held);
+        if (!Raylib.IsWindowReady())
         {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.width, _options.height, _options.title);
-            open = Raylib.IsWindowReady();
-            if (open) break;
-            Raylib.CloseWindow();
-            if (attempt < WindowAttempts) Thread.Sleep(300 * attempt);
-        }
-        if (!open)
-        {
-            Console.Error.WriteLine($"rollway: the window could not be opened after {WindowAttempts} tries (no OpenGL 3.3 driver, or the display refused it)");
+            Console.Error.WriteLine("rollway: the window could not be opened (no OpenGL 3.3 driver, or the display refused it)");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -75,6 +75,23 @@ public class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void A_driver_without_OpenGL_3_3_ends_in_one_line_and_exit_3_not_a_native_crash()
+    {
+        var dll = typeof(Rollway.RenderDemo).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--demo", "render", "--frames", "3" }) psi.ArgumentList.Add(a);
+        // Mesa (the CI's driver) then offers only GL 2.1, as an old card would.
+        psi.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(3, p.ExitCode);
+        var line = Assert.Single(stderr.Result.Trim().Split('\n'));
+        Assert.Contains("OpenGL 3.3", line);
+    }
+
+    [DisplayFact]
     public void DemoSceneRendersAPictureThatIsNotBlank()
     {
         var (w, h, rgb) = Screenshot("render", "--frames", "30", "--no-vsync");
