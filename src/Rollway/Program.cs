@@ -35,6 +35,7 @@ public static class Program
         ["sound"] = SoundDemo.Build,
         ["finish"] = FinishDemo.Build,
         ["board"] = BoardDemo.Build,
+        ["shop"] = ShopDemo.Build,
     };
 
     /// <summary>The usage text with every bench and demo there is.</summary>

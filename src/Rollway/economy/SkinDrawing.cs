@@ -156,6 +156,9 @@ public sealed class SkinDrawing
         return m;
     }
 
+    /// <summary>The look's icon when it has been drawn already.</summary>
+    public bool TryGetIcon(SkinLook look, out Texture icon) => _icons.TryGetValue(look, out icon!);
+
     /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
     public Texture IconFor(SkinLook look)
     {

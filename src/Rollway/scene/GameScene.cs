@@ -178,9 +178,15 @@ public static class GameScene
         // Name tags first, so the screens draw over them.
         var tags = scene.CreateObject("Name tags");
         tags.AddComponent<Canvas>();
-        var ui = GameUi.Build(scene, a.ui, names: names);
+        var ui = GameUi.Build(scene, a.ui, names: names, shopPools: GameUi.ShopPoolSizes(a.catalogue));
         ui.debugPanelKey = o.dev;
         ui.startScreen!.startButton!.onClick.AddListener(gm.StartGame);
+        if (ui.shopWindow is UiShop shopWindow)
+        {
+            // Icons are drawn while nothing races: on the start screen and in the shop; never for a headless run.
+            var startScreen = ui.startScreen.gameObject;
+            ShopIcons.Of(scene).idle = o.headless ? () => false : () => startScreen.activeSelf || shopWindow.isOpen;
+        }
         StartupProbe.Mark("ui");
 
         var player = PlayerController.Create(scene, a.tuning.player);

@@ -25,9 +25,10 @@ public static partial class GameUi
     /// The screens on one canvas. The finish panel and the reward-progress screen come with a names manager (the
     /// world ranking's made-up players take their names from it): <paramref name="names"/>, or the scene's own.
     /// </summary>
+    /// <param name="shopPools">Tiles per list of the shop window (<see cref="ShopPoolSizes"/>); without them, no shop window.</param>
     public static UIManager Build(Scene scene, UiConfig config, Transform? under = null, NamesManager? names = null,
-        WheelConfig? wheel = null) =>
-        new Builder(scene, config).Build(under, names ?? FirstNames(scene), wheel ?? WheelConfig.Shared);
+        WheelConfig? wheel = null, Dictionary<(ItemType, SkinQuality), int>? shopPools = null) =>
+        new Builder(scene, config).Build(under, names ?? FirstNames(scene), wheel ?? WheelConfig.Shared, shopPools);
 
     private static NamesManager? FirstNames(Scene scene)
     {
@@ -43,7 +44,7 @@ public static partial class GameUi
         private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
         private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
-        public UIManager Build(Transform? under, NamesManager? names, WheelConfig wheel)
+        public UIManager Build(Transform? under, NamesManager? names, WheelConfig wheel, Dictionary<(ItemType, SkinQuality), int>? shopPools)
         {
             var root = scene.CreateObject("GameUI", under);
             var canvas = root.AddComponent<Canvas>();
@@ -59,6 +60,7 @@ public static partial class GameUi
                 ui.finishScreen = BuildFinishPanel(canvas.transform, names, wheel);
                 ui.rewardScreen = BuildRewardScreen(canvas.transform);
             }
+            if (shopPools != null) ui.shopWindow = BuildShop(canvas.transform, shopPools, ui.startScreen);
             BuildDebugPanel(canvas.transform, ui);
             return ui;
         }

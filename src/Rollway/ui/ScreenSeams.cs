@@ -40,4 +40,7 @@ public interface IShopWindow
     void OpenShop(bool val);
     void UpdateButtons();
     void SetCanBuy(ShopItem item);
+
+    /// <summary>The window's own coin counter.</summary>
+    void UpdateCoinsText(int coins) { }
 }

@@ -85,6 +85,7 @@ public sealed class UIManager : Component, IRewardedScoreChanges
     {
         startScreen?.UpdateCoinsText(coins);
         finishScreen?.UpdateCoinsText(coins);
+        shopWindow?.UpdateCoinsText(coins);
         shopWindow?.UpdateButtons();
     }
 

@@ -4,7 +4,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
-public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow }
+public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow, Lock, Ball, Trail }
 
 /// <summary>
 /// The screens' painted pictures: soft rounded panels and shadows, the coin and the icons. Shapes are signed
@@ -153,6 +153,38 @@ public static class UiArt
                 var c = Layer(Color.clear, white, Cover(rim, size));
                 c = Layer(c, check, Cover(disc, size));
                 return c;
+            }
+            case UiIcon.Lock:
+            {
+                // A padlock: a rounded body with a keyhole, and a shackle arching over it.
+                float body = RoundedBox(p - new Vector2(0, -0.12f), new Vector2(0.27f, 0.22f), 0.06f);
+                float shackle = MathF.Abs(Vector2.Distance(p, new Vector2(0, 0.12f)) - 0.16f) - 0.05f;
+                if (p.Y < 0.12f) shackle = MathF.Max(shackle, 0.12f - p.Y);
+                float hole = MathF.Min(Vector2.Distance(p, new Vector2(0, -0.08f)) - 0.055f,
+                    Segment(p, new Vector2(0, -0.08f), new Vector2(0, -0.2f)) - 0.025f);
+                float d = MathF.Max(MathF.Min(body, shackle), -hole);
+                return white.WithAlpha(Cover(d, size));
+            }
+            case UiIcon.Ball:
+            {
+                // A ball with a band around it and a glint.
+                float ball = p.Length() - 0.36f;
+                float band = MathF.Abs(p.Y + p.X * 0.35f) - 0.05f;
+                float glint = Vector2.Distance(p, new Vector2(-0.14f, 0.16f)) - 0.07f;
+                float d = MathF.Max(ball, -MathF.Min(band, glint));
+                return white.WithAlpha(Cover(d, size));
+            }
+            case UiIcon.Trail:
+            {
+                // A small ball at the upper right with three streaks behind it.
+                float ball = Vector2.Distance(p, new Vector2(0.22f, 0.16f)) - 0.14f;
+                float d = ball;
+                for (int i = 0; i < 3; i++)
+                {
+                    var from = new Vector2(0.06f, 0.16f + (i - 1) * 0.1f);
+                    d = MathF.Min(d, Segment(p, from, from + new Vector2(-0.34f + i * 0.04f, -0.22f)) - 0.035f);
+                }
+                return white.WithAlpha(Cover(d, size));
             }
             default:
             {

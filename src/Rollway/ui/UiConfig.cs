@@ -21,6 +21,13 @@ public sealed class UiConfig
     /// <summary>The finish panel and the reward-progress screen.</summary>
     public FinishUiFile finish = new();
 
+    /// <summary>The shop window.</summary>
+    public ShopWindowFile shopWindow = new();
+
+    /// <summary>The shop window's colours, parsed once the file has been checked.</summary>
+    [JsonIgnore]
+    public ShopWindowPalette shopPalette { get; private set; } = null!;
+
     /// <summary>The colours, parsed once the file has been checked.</summary>
     [JsonIgnore]
     public UiPalette palette { get; private set; } = null!;
@@ -64,6 +71,8 @@ public sealed class UiConfig
         finishPalette = finish!.Resolve(file);
         AssetFile.Require(board != null, file, "board", "is missing");
         boardPalette = board!.Resolve(file);
+        AssetFile.Require(shopWindow != null, file, "shopWindow", "is missing");
+        shopPalette = shopWindow!.Resolve(file);
     }
 }
 

@@ -42,14 +42,15 @@ public class ShopCameraTests
         Assert.True(s.skins.SkinGarderobContainer!.IsChildOf(s.stand.transform));
         Assert.True(s.skins.TrailGarderoubSkinContainer!.IsChildOf(s.stand.transform));
 
-        // From home the ball on the stand is out of sight; from the shop pose it is in the middle of the picture.
+        // From home the ball on the stand is out of sight; from the shop pose it stands left of the middle, clear of
+        // the shop window's card on the right.
         var ball = s.skins.SkinGarderobContainer.position;
         var fromHome = s.cam.WorldToViewportPoint(ball);
         Assert.False(fromHome.Z > 0 && fromHome.X is > 0 and < 1 && fromHome.Y is > 0 and < 1);
         s.mover.SwapToShop(true);
         s.Run(s.mover.moveTime + 0.1f);
         var inShop = s.cam.WorldToViewportPoint(ball);
-        Assert.InRange(inShop.X, 0.4f, 0.6f);
+        Assert.InRange(inShop.X, 0.2f, 0.45f);
         Assert.InRange(inShop.Y, 0.4f, 0.8f);
         Assert.InRange(inShop.Z, 2f, 12f);
     }
