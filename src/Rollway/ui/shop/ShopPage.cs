@@ -119,7 +119,8 @@ public sealed class ShopPage : Component
     {
         if (scrollTween == null) return;
         _input ??= Input.Of(scene);
-        if (_input.hasPrimaryTouch)
+        // Held down, not just let go: the release of the buy button's own tap must not stop the scroll it starts.
+        if (_input.hasPrimaryTouch && _input.primaryTouch.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
         {
             scrollTween.Kill();
             scrollTween = null;
