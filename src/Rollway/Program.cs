@@ -20,6 +20,7 @@ public static class Program
         ["soak"] = SoakBench.Run,
         ["sound"] = SoundBench.Run,
         ["finish"] = FinishBench.Run,
+        ["shop"] = ShopBench.Run,
         ["startup"] = StartupBench.Run,
     };
 

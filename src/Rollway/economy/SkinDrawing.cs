@@ -23,6 +23,9 @@ public sealed class SkinDrawing
     private readonly Dictionary<SkinLook, Texture> _icons = new(ReferenceEqualityComparer.Instance);
     private ClothWave? _cloth;
 
+    // Icons are drawn on a worker thread as well as on the main one: the caches they read are shared under this.
+    private readonly object _gate = new();
+
     public static SkinDrawing Of(Scene scene)
     {
         var d = scene.GetSystem<SkinDrawing>();
@@ -47,6 +50,11 @@ public sealed class SkinDrawing
     public Mesh? MeshFor(LookShape shape)
     {
         if (shape == LookShape.Ribbon) return null;
+        lock (_gate) return BuildMesh(shape);
+    }
+
+    private Mesh BuildMesh(LookShape shape)
+    {
         if (_meshes.TryGetValue(shape, out var mesh)) return mesh;
         mesh = shape switch
         {
@@ -116,6 +124,11 @@ public sealed class SkinDrawing
     /// <summary>The picture of a look's surface, painted by <see cref="SkinPainter"/> at a size that suits its shape.</summary>
     public Texture TextureFor(SkinLook surface)
     {
+        lock (_gate) return BuildTexture(surface);
+    }
+
+    private Texture BuildTexture(SkinLook surface)
+    {
         if (_textures.TryGetValue(surface, out var t)) return t;
         var (w, h) = surface.shape switch
         {
@@ -140,10 +153,15 @@ public sealed class SkinDrawing
     /// <summary>The material of a look's surface: its painted texture, lit as its surface kind asks.</summary>
     public Material MaterialFor(SkinLook surface)
     {
+        lock (_gate) return BuildMaterial(surface);
+    }
+
+    private Material BuildMaterial(SkinLook surface)
+    {
         if (_materials.TryGetValue(surface, out var m)) return m;
         m = new Material(Color.white, "skin " + surface.pattern + " " + surface.texture)
         {
-            texture = TextureFor(surface),
+            texture = BuildTexture(surface),
             doubleSided = surface.shape is LookShape.FlagCloth or LookShape.Quad,
             blend = HasSeeThrough(surface) ? BlendMode.Alpha : BlendMode.Opaque,
         };
@@ -157,16 +175,27 @@ public sealed class SkinDrawing
     }
 
     /// <summary>The look's icon when it has been drawn already.</summary>
-    public bool TryGetIcon(SkinLook look, out Texture icon) => _icons.TryGetValue(look, out icon!);
+    public bool TryGetIcon(SkinLook look, out Texture icon)
+    {
+        lock (_gate) return _icons.TryGetValue(look, out icon!);
+    }
+
+    /// <summary>Draws the look's icon without keeping it: safe on any thread; <see cref="KeepIcon"/> keeps it.</summary>
+    public Texture DrawIcon(SkinLook look) => SkinIcon.Draw(this, look);
+
+    /// <summary>Keeps an icon drawn by <see cref="DrawIcon"/>; the one kept before, when there is one, stays.</summary>
+    public Texture KeepIcon(SkinLook look, Texture icon)
+    {
+        lock (_gate)
+        {
+            if (_icons.TryGetValue(look, out var kept)) return kept;
+            _icons[look] = icon;
+            return icon;
+        }
+    }
 
     /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
-    public Texture IconFor(SkinLook look)
-    {
-        if (_icons.TryGetValue(look, out var icon)) return icon;
-        icon = SkinIcon.Draw(this, look);
-        _icons[look] = icon;
-        return icon;
-    }
+    public Texture IconFor(SkinLook look) => TryGetIcon(look, out var icon) ? icon : KeepIcon(look, DrawIcon(look));
 
     private static bool HasSeeThrough(SkinLook look)
     {

@@ -121,11 +121,22 @@ public static class SkinIcon
 
     // ---- the rasteriser ------------------------------------------------------------------------------------
 
+    // The raster's buffers are large (about 1.3 MB at the default size): made anew per icon they would go to the
+    // large-object heap and bring on full collections that pause the frame. One set per thread, reused.
+    [ThreadStatic] private static Color[]? _color;
+    [ThreadStatic] private static float[]? _depth;
+
     private static Texture Render(List<Item> items, int size, string name)
     {
         int s = size * Supersample;
-        var color = new Color[s * s];
-        var depth = new float[s * s];
+        if (_color == null || _color.Length != s * s)
+        {
+            _color = new Color[s * s];
+            _depth = new float[s * s];
+        }
+        var color = _color;
+        var depth = _depth!;
+        Array.Clear(color);
         Array.Fill(depth, float.PositiveInfinity);
 
         // Fit everything drawn into the square, keeping proportions.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Rollway.Engine;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.UI;
@@ -5,25 +6,28 @@ using Rollway.Engine.UI;
 namespace Rollway;
 
 /// <summary>
-/// Puts skin icons on images without a hitch: an icon takes some milliseconds to draw, so the ones not drawn yet
-/// wait in a queue that is worked off one per frame while the game is idle (the start screen, the shop) and never
-/// in a race. Until its icon is there an image shows a soft placeholder.
+/// Puts skin icons on images without a hitch: an icon takes from a few to some tens of milliseconds to draw, so
+/// the ones not drawn yet are drawn on a worker thread, one at a time and only while the game is idle (the start
+/// screen, the shop; never in a race), and put on their images by the main thread as they come. Until its icon is
+/// there an image shows a soft placeholder.
 /// </summary>
 public sealed class ShopIcons : Component
 {
-    private readonly List<(Image image, SkinLook look)> _waiting = new();
-    private Texture? _placeholder;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, ShopIcons> PerScene = new();
 
-    /// <summary>Whether icons may be drawn this frame; always, when unset.</summary>
+    private readonly List<(Image image, SkinLook look)> _waiting = new();
+    private readonly ConcurrentQueue<(SkinLook look, Texture? icon, Exception? error)> _done = new();
+    private Texture? _placeholder;
+    private SkinLook? _drawing;
+
+    /// <summary>Whether a new icon may be started this frame; always, when unset.</summary>
     public Func<bool>? idle;
 
     /// <summary>Frames to leave alone after the scene starts, so its first frames come at once.</summary>
     public int quietFrames = 3;
 
-    /// <summary>Icons still to draw.</summary>
+    /// <summary>Images still waiting for their icon.</summary>
     public int waiting => _waiting.Count;
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, ShopIcons> PerScene = new();
 
     public static ShopIcons Of(Scene scene)
     {
@@ -35,11 +39,9 @@ public sealed class ShopIcons : Component
 
     public void Show(Image image, SkinLook look)
     {
-        var drawing = SkinDrawing.Of(scene);
-        if (drawing.TryGetIcon(look, out var icon))
+        if (SkinDrawing.Of(scene).TryGetIcon(look, out var icon))
         {
-            image.texture = icon;
-            image.color = Color.white;
+            Put(image, icon);
             return;
         }
         image.texture = _placeholder ??= UiArt.Glow();
@@ -53,35 +55,83 @@ public sealed class ShopIcons : Component
         _waiting.Add((image, look));
     }
 
-    /// <summary>Draws every waiting icon now (a screenshot or a test that needs them all).</summary>
+    /// <summary>Draws every waiting icon now, on this thread (a screenshot or a test that needs them all).</summary>
     public void DrawAll()
     {
-        while (_waiting.Count > 0) DrawNext();
+        Collect();
+        var drawing = SkinDrawing.Of(scene);
+        while (_waiting.Count > 0) Hand(_waiting[0].look, drawing.IconFor(_waiting[0].look));
     }
 
     protected override void Update()
     {
-        if (_waiting.Count == 0) return;
+        Collect();
+        if (_waiting.Count == 0 || _drawing != null) return;
         if (quietFrames > 0)
         {
             quietFrames--;
             return;
         }
         if (idle != null && !idle()) return;
-        DrawNext();
+        var look = _waiting[0].look;
+        var drawing = SkinDrawing.Of(scene);
+        if (drawing.TryGetIcon(look, out var ready))
+        {
+            Hand(look, ready);
+            return;
+        }
+        _drawing = look;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (self, d, l) = state;
+            try
+            {
+                self._done.Enqueue((l, d.DrawIcon(l), null));
+            }
+            catch (Exception e)
+            {
+                self._done.Enqueue((l, null, e));
+            }
+        }, (this, drawing, look), preferLocal: false);
     }
 
-    private void DrawNext()
+    /// <summary>Takes in what the worker finished.</summary>
+    private void Collect()
     {
-        var look = _waiting[0].look;
-        var icon = SkinDrawing.Of(scene).IconFor(look);
-        // Every image waiting for the same look gets it at once.
+        while (_done.TryDequeue(out var finished))
+        {
+            _drawing = null;
+            if (finished.icon == null)
+            {
+                // A look that cannot be drawn keeps its placeholder rather than being tried every frame.
+                Log.Error($"a skin icon could not be drawn: {finished.error?.Message}");
+                RemoveWaiting(finished.look);
+                continue;
+            }
+            Hand(finished.look, SkinDrawing.Of(scene).KeepIcon(finished.look, finished.icon));
+        }
+    }
+
+    /// <summary>Every image waiting for <paramref name="look"/> gets its icon at once.</summary>
+    private void Hand(SkinLook look, Texture icon)
+    {
         for (int i = _waiting.Count - 1; i >= 0; i--)
         {
             if (!ReferenceEquals(_waiting[i].look, look)) continue;
-            _waiting[i].image.texture = icon;
-            _waiting[i].image.color = Color.white;
+            Put(_waiting[i].image, icon);
             _waiting.RemoveAt(i);
         }
+    }
+
+    private void RemoveWaiting(SkinLook look)
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_waiting[i].look, look)) _waiting.RemoveAt(i);
+    }
+
+    private static void Put(Image image, Texture icon)
+    {
+        image.texture = icon;
+        image.color = Color.white;
     }
 }

@@ -163,7 +163,7 @@ public class ShopPartsTests
     }
 
     [Fact]
-    public void Icons_are_drawn_one_a_frame_only_while_idle_and_every_waiting_image_of_a_look_gets_it()
+    public void Icons_are_drawn_off_the_main_thread_only_while_idle_and_every_waiting_image_of_a_look_gets_it()
     {
         var scene = TestScene.Create();
         var icons = ShopIcons.Of(scene);
@@ -179,19 +179,26 @@ public class ShopPartsTests
             icons.Show(images[i], looks[i % 2]);
         }
         var placeholder = images[0].texture;
-        Assert.Equal(3, icons.waiting);
-        scene.Step(1 / 60f);
+        Assert.NotNull(placeholder);
+        for (int i = 0; i < 20; i++)
+        {
+            scene.Step(1 / 60f);
+            Thread.Sleep(5);
+        }
         Assert.Equal(3, icons.waiting);
 
         idle = true;
-        scene.Step(1 / 60f);
-        // The first look went to both images that wanted it.
-        Assert.Equal(1, icons.waiting);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (icons.waiting > 0 && DateTime.UtcNow < until)
+        {
+            scene.Step(1 / 60f);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(0, icons.waiting);
         Assert.NotSame(placeholder, images[0].texture);
         Assert.Same(images[0].texture, images[2].texture);
-        Assert.Same(placeholder, images[1].texture);
-        scene.Step(1 / 60f);
-        Assert.Equal(0, icons.waiting);
+        Assert.NotSame(images[0].texture, images[1].texture);
+        Assert.Equal(SkinIcon.DefaultSize, images[1].texture!.width);
 
         // A look drawn before is put on at once.
         var late = scene.CreateObject("Late").AddComponent<RectTransform>().AddImage(Color.white);
