@@ -229,4 +229,44 @@ public class ShopWindowTests
         Frames(5);
         Assert.Equal(0, Allocations.Steady(() => Frames(30)));
     }
+
+    [Fact]
+    public void A_player_buys_a_ball_for_coins_unlocks_a_trail_by_advert_closes_the_shop_and_races_in_both()
+    {
+        using var rig = new ShopRig(coins: 900);
+        rig.Tap(rig.ui.startScreen!.shopButton!);
+        rig.Step(1.0);
+        Assert.True(rig.shop.isOpen);
+        var balls = rig.page(ItemType.BallSkin);
+        rig.Tap(balls.buyForMoneyButton!);
+        rig.Step(0.5);
+        var ball = rig.Items(ItemType.BallSkin).Single(i => i.id == rig.Worn(ItemType.BallSkin));
+        Assert.True(ball.isUnlocked && !ball.id.EndsWith("0"));
+        Assert.Equal(900 - 700, rig.coins);
+
+        rig.Tap(rig.shop.pageButtons[ItemType.TrailSkin]);
+        var trails = rig.page(ItemType.TrailSkin);
+        // Too few coins left for a trail: the advert it is.
+        Assert.True(trails.buyForMoneyButton!.fader!.activeSelf);
+        rig.Tap(trails.buyForRewardButton!);
+        rig.Step(2.0);
+        var trail = rig.Items(ItemType.TrailSkin).Single(i => i.id == rig.Worn(ItemType.TrailSkin));
+        Assert.True(trail.isUnlocked && !trail.id.EndsWith("0"));
+
+        rig.Tap(rig.shop.closeShopButton2!);
+        rig.Step(1.0);
+        Assert.True(rig.ui.startScreen.gameObject.activeSelf);
+        rig.ui.startScreen.startButton!.onClick.Invoke();
+        rig.Step(5.0);
+        Assert.True(GameManager.raceStarted);
+        var skins = rig.game.gm.player!.skinManager!;
+        string Look(ShopItem i) => ((i as BallSkin)?.skinObj ?? (i as TrailSkin)?.skinObj)!.name;
+        Assert.Equal(Look(ball), skins.PlayerBall!.name);
+        Assert.Equal(Look(trail), skins.currentPlayerTrailSkin!.name);
+
+        // And a new run of the game finds them worn.
+        var stored = SettingsStore.Open(rig.game.dir).GetString(PlayerDataStorage.SkinDataKey);
+        Assert.Contains(ball.id, stored);
+        Assert.Contains(trail.id, stored);
+    }
 }
