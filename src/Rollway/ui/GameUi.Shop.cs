@@ -68,12 +68,13 @@ public static partial class GameUi
                 UiArt.Panel((int)ShopCardSize.X / 4, (int)ShopCardSize.Y / 4, 12, _shop.window, _shop.window), touches: true);
             Rim(face.rectTransform, _shop.windowRim, 3);
 
-            var close = Rect("Close", card, TopRight, Center, new Vector2(-6, -6), new Vector2(96, 96));
-            shop.closeShopButton = Button(close, _pal.button, 48, shadow: true);
-            Label(Rect("Cross", close, Center, Center, new Vector2(0, 3), new Vector2(96, 96)), "\u00d7", 80, TextAnchor.MiddleCenter,
+            // In the card's corner, clear of the window's edge, the tabs beside it.
+            var close = Rect("Close", card, TopRight, Center, new Vector2(-66, -74), new Vector2(88, 88));
+            shop.closeShopButton = Button(close, _pal.button, 44, shadow: true);
+            Label(Rect("Cross", close, Center, Center, new Vector2(0, 3), new Vector2(88, 88)), "\u00d7", 74, TextAnchor.MiddleCenter,
                 _pal.buttonIcon, outline: false);
 
-            var tabs = Rect("Tabs", card, Top, Top, new Vector2(0, -28), new Vector2(660, ShopTabsHeight - 12));
+            var tabs = Rect("Tabs", card, Top, Top, new Vector2(-56, -28), new Vector2(660, ShopTabsHeight - 12));
             var body = Fill("Pages", card, 0, 0, 0, ShopTabsHeight + 28);
             var types = new[] { (ItemType.BallSkin, _shopFile.balls, UiIcon.Ball), (ItemType.TrailSkin, _shopFile.trails, UiIcon.Trail) };
             for (int i = 0; i < types.Length; i++)

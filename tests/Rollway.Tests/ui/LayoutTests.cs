@@ -55,4 +55,34 @@ public class LayoutTests
     // The badge sits on the booster's corner by design.
     private static bool Contains(string a, string b) =>
         (a.EndsWith("Offer/Face", StringComparison.Ordinal) && b.EndsWith("Offer/Badge", StringComparison.Ordinal));
+
+    private static readonly string[] ShopParts =
+        ["ShopWindow/Safe/Coins", "ShopWindow/Safe/Back", "ShopWindow/Safe/Card", "ShopWindow/Safe/Card/Close"];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void The_shop_window_stays_clear_of_the_window_edges_and_its_card_of_the_coins_and_the_way_back(int width, int height)
+    {
+        var pools = GameUi.ShopPoolSizes(Catalogue.Load());
+        var rig = new UiRig(width, height, shopPools: pools);
+        rig.ui.OpenShop(true, true);
+        rig.scene.Step(1 / 60f);
+        var margin = new Rect(width * 0.03f, height * 0.03f, width * 0.94f, height * 0.94f);
+        foreach (var path in ShopParts)
+        {
+            var r = UiRig.Bounds(rig.Find(path));
+            Assert.True(r.x >= margin.x && r.xMax <= margin.xMax && r.y >= margin.y && r.yMax <= margin.yMax,
+                $"{path} at {r} leaves the window's safe area {margin}");
+        }
+        var card = UiRig.Bounds(rig.Find("ShopWindow/Safe/Card"));
+        foreach (var other in new[] { "ShopWindow/Safe/Coins", "ShopWindow/Safe/Back" })
+        {
+            var r = UiRig.Bounds(rig.Find(other));
+            bool apart = r.xMax <= card.x || r.x >= card.xMax || r.yMax <= card.y || r.y >= card.yMax;
+            Assert.True(apart, $"{other} at {r} lies under the shop's card at {card}");
+        }
+    }
 }

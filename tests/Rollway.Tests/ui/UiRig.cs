@@ -15,15 +15,15 @@ internal sealed class UiRig
     public readonly List<string> calls = new();
 
     public UiRig(int width = 1280, int height = 720, IFinishScreen? finish = null, IRewardScreen? reward = null, IShopWindow? shop = null,
-        bool initialize = true)
+        bool initialize = true, Dictionary<(ItemType, SkinQuality), int>? shopPools = null)
     {
         src = new ScriptedInputSource { screenWidth = width, screenHeight = height };
         scene.AddSystem(new Input(src));
         UISystem.Of(scene).SetScreenSize(width, height);
-        ui = GameUi.Build(scene, AuthoredConfig.Value);
+        ui = GameUi.Build(scene, AuthoredConfig.Value, shopPools: shopPools);
         ui.finishScreen = finish;
         ui.rewardScreen = reward;
-        ui.shopWindow = shop;
+        if (shopPools == null) ui.shopWindow = shop;
         if (!initialize) return;
         ui.Initialize(() => calls.Add("vibration"), open => calls.Add("shop " + open), mode => calls.Add("continue " + mode),
             type => calls.Add("booster " + type), () => calls.Add("bonus end"), () => calls.Add("check rewarded"),
