@@ -37,6 +37,7 @@ public static class Program
         ["finish"] = FinishDemo.Build,
         ["board"] = BoardDemo.Build,
         ["shop"] = ShopDemo.Build,
+        ["world"] = WorldPlayersDemo.Build,
     };
 
     /// <summary>The usage text with every bench and demo there is.</summary>

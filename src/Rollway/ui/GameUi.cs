@@ -60,6 +60,7 @@ public static partial class GameUi
                 ui.finishScreen = BuildFinishPanel(canvas.transform, names, wheel);
                 ui.rewardScreen = BuildRewardScreen(canvas.transform);
             }
+            if (names != null) BuildWorldPlayers(canvas.transform, ui.startScreen, names);
             if (shopPools != null) ui.shopWindow = BuildShop(canvas.transform, shopPools, ui.startScreen);
             BuildDebugPanel(canvas.transform, ui);
             return ui;

@@ -4,7 +4,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
-public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow, Lock, Ball, Trail }
+public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow, Lock, Ball, Trail, Globe }
 
 /// <summary>
 /// The screens' painted pictures: soft rounded panels and shadows, the coin and the icons. Shapes are signed
@@ -172,6 +172,18 @@ public static class UiArt
                 float band = MathF.Abs(p.Y + p.X * 0.35f) - 0.05f;
                 float glint = Vector2.Distance(p, new Vector2(-0.14f, 0.16f)) - 0.07f;
                 float d = MathF.Max(ball, -MathF.Min(band, glint));
+                return white.WithAlpha(Cover(d, size));
+            }
+            case UiIcon.Globe:
+            {
+                // A globe: a ring with a meridian and two parallels.
+                float r = p.Length();
+                float d = MathF.Abs(r - 0.36f) - 0.04f;
+                float meridian = MathF.Abs(new Vector2(p.X * 2.2f, p.Y).Length() - 0.36f) - 0.035f;
+                float equator = MathF.Abs(p.Y) - 0.03f;
+                float band = MathF.Abs(MathF.Abs(p.Y) - 0.18f) - 0.028f;
+                float inside = r - 0.36f;
+                d = MathF.Min(d, MathF.Max(MathF.Min(meridian, MathF.Min(equator, band)), inside));
                 return white.WithAlpha(Cover(d, size));
             }
             case UiIcon.Trail:

@@ -24,6 +24,9 @@ public sealed class UiConfig
     /// <summary>The shop window.</summary>
     public ShopWindowFile shopWindow = new();
 
+    /// <summary>The world players panel of the start screen.</summary>
+    public WorldPlayersFile worldPlayers = new();
+
     /// <summary>The shop window's colours, parsed once the file has been checked.</summary>
     [JsonIgnore]
     public ShopWindowPalette shopPalette { get; private set; } = null!;
@@ -73,6 +76,8 @@ public sealed class UiConfig
         boardPalette = board!.Resolve(file);
         AssetFile.Require(shopWindow != null, file, "shopWindow", "is missing");
         shopPalette = shopWindow!.Resolve(file);
+        AssetFile.Require(worldPlayers != null, file, "worldPlayers", "is missing");
+        worldPlayers!.Validate(file);
     }
 }
 

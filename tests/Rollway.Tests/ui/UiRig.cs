@@ -20,7 +20,10 @@ internal sealed class UiRig
         src = new ScriptedInputSource { screenWidth = width, screenHeight = height };
         scene.AddSystem(new Input(src));
         UISystem.Of(scene).SetScreenSize(width, height);
-        ui = GameUi.Build(scene, AuthoredConfig.Value, shopPools: shopPools);
+        var names = scene.CreateObject("Names").AddComponent<NamesManager>();
+        names.names = ["Ann", "Bo", "Cy", "Di", "Ed", "Flo", "Gus", "Hal"];
+        names.Initialize();
+        ui = GameUi.Build(scene, AuthoredConfig.Value, names: names, shopPools: shopPools);
         ui.finishScreen = finish;
         ui.rewardScreen = reward;
         if (shopPools == null) ui.shopWindow = shop;
