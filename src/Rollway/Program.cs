@@ -47,6 +47,7 @@ public static class Program
     {
         StartupProbe.Mark("main");
         var options = GameOptions.Parse(args, out var error);
+        StartupProbe.Mark("options");
         if (options == null)
         {
             Console.Error.WriteLine($"rollway: {error}");
