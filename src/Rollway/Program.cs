@@ -39,10 +39,6 @@ public static class Program
         ["shop"] = ShopDemo.Build,
     };
 
-    /// <summary>The usage text with every bench and demo there is.</summary>
-    internal static string Usage =>
-        GameOptions.Usage + $"\n\nbenches: {string.Join(", ", Benches.Keys)}\ndemos: {string.Join(", ", Demos.Keys)}";
-
     public static int Main(string[] args)
     {
         StartupProbe.Mark("main");
@@ -50,13 +46,17 @@ public static class Program
         StartupProbe.Mark("options");
         if (options == null)
         {
-            Console.Error.WriteLine($"rollway: {error}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"rollway: {error} ({GameOptions.UsageLine})");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(Usage);
+            GameOptions.WriteHelp(Console.Out, Benches.Keys, Demos.Keys);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(GameOptions.VersionText);
             return 0;
         }
         try
@@ -93,7 +93,7 @@ public static class Program
         {
             if (!Benches.TryGetValue(options.Bench, out var bench))
             {
-                Console.Error.WriteLine($"rollway: unknown bench '{options.Bench}'; benches: {string.Join(", ", Benches.Keys)}");
+                Console.Error.WriteLine(Unknown("bench", options.Bench, Benches.Keys));
                 return 2;
             }
             return bench(options);
@@ -103,13 +103,20 @@ public static class Program
         {
             if (!Demos.TryGetValue(options.Demo, out var demo))
             {
-                Console.Error.WriteLine($"rollway: unknown demo '{options.Demo}'; demos: {string.Join(", ", Demos.Keys)}");
+                Console.Error.WriteLine(Unknown("demo", options.Demo, Demos.Keys));
                 return 2;
             }
             return SceneHost.Run(demo(options), options);
         }
 
         return Play(options);
+    }
+
+    /// <summary>The line that refuses a bench or demo name: a close name if there is one, then all of them.</summary>
+    private static string Unknown(string kind, string name, IEnumerable<string> names)
+    {
+        var hint = GameOptions.DidYouMean(name, names);
+        return $"rollway: unknown {kind} '{name}'{(hint.Length > 0 ? hint + " " : "; ")}{kind}{(kind == "bench" ? "es" : "s")}: {string.Join(", ", names)}";
     }
 
     /// <summary>The game itself: played in the window, raced by the autopilot, a trial race, or headless races.</summary>
