@@ -83,6 +83,7 @@ public static class Program
     {
         Log.DevEnabled = options.Dev;
         Log.ConsoleInfo = options.Verbose;
+        if (options.Icon != null) return WriteIcon(options.Icon);
         // Every mode that keeps files keeps them here; a folder that cannot be one stops with one line.
         if ((options.Bench == null || options.DataDir != null) && !DataFolder.TryPrepare(DataFolder.Resolve(options.DataDir), out var problem))
         {
@@ -110,6 +111,29 @@ public static class Program
         }
 
         return Play(options);
+    }
+
+    /// <summary>The game's icon as a PNG, drawn by the game's own painter.</summary>
+    private static int WriteIcon(string path)
+    {
+        var icon = GameIcon.Draw(Catalogue.Load());
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rollway: cannot write the icon {path}: {e.Message}");
+            return 1;
+        }
+        if (!TextureFile.SavePng(icon, path))
+        {
+            Console.Error.WriteLine($"rollway: cannot write the icon {path}");
+            return 1;
+        }
+        Console.WriteLine($"icon written to {path} ({icon.width}x{icon.height})");
+        return 0;
     }
 
     /// <summary>The line that refuses a bench or demo name: a close name if there is one, then all of them.</summary>

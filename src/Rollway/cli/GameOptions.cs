@@ -27,6 +27,7 @@ public sealed class GameOptions
     public bool AdsInstant;
     public string? ProbeAddress;
     public bool AutoplayBuys;
+    public string? Icon;
     public string? Bench;
     public bool Help;
     public bool Version;
@@ -57,6 +58,7 @@ public sealed class GameOptions
         (Text("--probe-address", "URL", "probe this http:// address for the connection indicator (default: off)",
             AdsConfig.IsProbeAddress, "an http:// address"), (o, v) => o.ProbeAddress = v),
         (Flag("--autoplay-buys", "the autopilot also spends its coins on skins in the shop"), (o, _) => o.AutoplayBuys = true),
+        (Text("--icon", "FILE", "draw the game's icon (assets/icon.json) and save it as a PNG picture, exit"), (o, v) => o.Icon = v),
     ];
 
     // Plain flags rather than the library's help and version options: those look up their localised texts when
