@@ -65,7 +65,7 @@ public sealed class GameOptions
     // made, a cost every start would pay for the rare run that asks for help.
     private static readonly Option<string?> HelpFlag = new("--help", "-h", "-?")
     {
-        Description = "show this text", Arity = ArgumentArity.Zero, Recursive = true, Action = new HelpAction { MaxWidth = 110 },
+        Description = "show this text", Arity = ArgumentArity.Zero, Recursive = true,
     };
 
     private static readonly Option<string?> VersionFlag = Flag("--version", "show the game's version");
@@ -203,6 +203,8 @@ public sealed class GameOptions
     /// <summary>The help text: usage, every option, the bench command, and the benches and demos by name.</summary>
     public static void WriteHelp(TextWriter output, IEnumerable<string> benches, IEnumerable<string> demos)
     {
+        // Made here, not with the flag: only a run that asks for help pays for the help machinery.
+        HelpFlag.Action ??= new HelpAction { MaxWidth = 110 };
         Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
         output.WriteLine($"benches: {string.Join(", ", benches)}");
         output.WriteLine($"demos: {string.Join(", ", demos)}");
