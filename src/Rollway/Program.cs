@@ -40,23 +40,24 @@ public static class Program
         ["world"] = WorldPlayersDemo.Build,
     };
 
-    /// <summary>The usage text with every bench and demo there is.</summary>
-    internal static string Usage =>
-        GameOptions.Usage + $"\n\nbenches: {string.Join(", ", Benches.Keys)}\ndemos: {string.Join(", ", Demos.Keys)}";
-
     public static int Main(string[] args)
     {
         StartupProbe.Mark("main");
         var options = GameOptions.Parse(args, out var error);
+        StartupProbe.Mark("options");
         if (options == null)
         {
-            Console.Error.WriteLine($"rollway: {error}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"rollway: {error} ({GameOptions.UsageLine})");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(Usage);
+            GameOptions.WriteHelp(Console.Out, Benches.Keys, Demos.Keys);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(GameOptions.VersionText);
             return 0;
         }
         try
@@ -83,6 +84,7 @@ public static class Program
     {
         Log.DevEnabled = options.Dev;
         Log.ConsoleInfo = options.Verbose;
+        if (options.Icon != null) return WriteIcon(options.Icon);
         // Every mode that keeps files keeps them here; a folder that cannot be one stops with one line.
         if ((options.Bench == null || options.DataDir != null) && !DataFolder.TryPrepare(DataFolder.Resolve(options.DataDir), out var problem))
         {
@@ -93,7 +95,7 @@ public static class Program
         {
             if (!Benches.TryGetValue(options.Bench, out var bench))
             {
-                Console.Error.WriteLine($"rollway: unknown bench '{options.Bench}'; benches: {string.Join(", ", Benches.Keys)}");
+                Console.Error.WriteLine(Unknown("bench", options.Bench, Benches.Keys));
                 return 2;
             }
             return bench(options);
@@ -103,13 +105,43 @@ public static class Program
         {
             if (!Demos.TryGetValue(options.Demo, out var demo))
             {
-                Console.Error.WriteLine($"rollway: unknown demo '{options.Demo}'; demos: {string.Join(", ", Demos.Keys)}");
+                Console.Error.WriteLine(Unknown("demo", options.Demo, Demos.Keys));
                 return 2;
             }
             return SceneHost.Run(demo(options), options);
         }
 
         return Play(options);
+    }
+
+    /// <summary>The game's icon as a PNG, drawn by the game's own painter.</summary>
+    private static int WriteIcon(string path)
+    {
+        var icon = GameIcon.Draw(Catalogue.Load());
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rollway: cannot write the icon {path}: {e.Message}");
+            return 1;
+        }
+        if (!TextureFile.SavePng(icon, path))
+        {
+            Console.Error.WriteLine($"rollway: cannot write the icon {path}");
+            return 1;
+        }
+        Console.WriteLine($"icon written to {path} ({icon.width}x{icon.height})");
+        return 0;
+    }
+
+    /// <summary>The line that refuses a bench or demo name: a close name if there is one, then all of them.</summary>
+    private static string Unknown(string kind, string name, IEnumerable<string> names)
+    {
+        var hint = GameOptions.DidYouMean(name, names);
+        return $"rollway: unknown {kind} '{name}'{(hint.Length > 0 ? hint + " " : "; ")}{kind}{(kind == "bench" ? "es" : "s")}: {string.Join(", ", names)}";
     }
 
     /// <summary>The game itself: played in the window, raced by the autopilot, a trial race, or headless races.</summary>

@@ -22,7 +22,8 @@ public static class StartupBench
     private static readonly (string label, string from, string to)[] Steps =
     [
         ("runtime start (to Main)", "launch", "main"),
-        ("asset loading (GameAssets)", "main", "assets"),
+        ("command line", "main", "options"),
+        ("asset loading (GameAssets)", "options", "assets"),
         ("scene build (Populate)", "assets", "start"),
         ("  data folder, services", "assets", "services"),
         ("  camera, flag sweep", "services", "camera"),
@@ -76,7 +77,7 @@ public static class StartupBench
             if (Steps[s].label.StartsWith("scene", StringComparison.Ordinal)) Row("  (of which physics warm-up)", physics);
         }
         string Step(string from, string to) => N(Median(seconds[Array.FindIndex(Steps, x => x.from == from && x.to == to)]));
-        Console.WriteLine($"{{\"bench\":\"startup\",\"median_s\":{Step("launch", "frame")},\"runtime_s\":{Step("launch", "main")},\"assets_s\":{Step("main", "assets")},\"scene_s\":{Step("assets", "start")},\"physics_s\":{N(Median(physics))},\"window_s\":{Step("start", "window")},\"first_frame_s\":{Step("window", "frame")},\"launches\":{Launches}}}");
+        Console.WriteLine($"{{\"bench\":\"startup\",\"median_s\":{Step("launch", "frame")},\"runtime_s\":{Step("launch", "main")},\"options_s\":{Step("main", "options")},\"assets_s\":{Step("options", "assets")},\"scene_s\":{Step("assets", "start")},\"physics_s\":{N(Median(physics))},\"window_s\":{Step("start", "window")},\"first_frame_s\":{Step("window", "frame")},\"launches\":{Launches}}}");
         return 0;
     }
 

@@ -1,4 +1,9 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Rollway;
 
@@ -22,113 +27,98 @@ public sealed class GameOptions
     public bool AdsInstant;
     public string? ProbeAddress;
     public bool AutoplayBuys;
+    public string? Icon;
     public string? Bench;
     public bool Help;
+    public bool Version;
 
-    public const string Usage = """
-        usage: rollway [options]
-               rollway bench NAME [--frames N]
+    /// <summary>The short form of the usage, for the line that refuses a command line.</summary>
+    public const string UsageLine = "usage: rollway [options] | rollway bench NAME [options]; rollway --help lists them";
 
-        options:
-          --data-dir DIR       folder for settings, log and analytics
-                               (default: $ROLLWAY_DATA_DIR, else $XDG_DATA_HOME/rollway, else ~/.local/share/rollway)
-          --headless           run without a window
-          --autoplay           an autopilot steers the player's ball
-          --races N            number of races to run, then exit (with --headless)
-          --seed S             seed of the random source, for repeatable runs
-          --level N            start at level N (1-based)
-          --trial N            one race on level N against the bots (--autoplay: the autopilot steers)
-          --demo NAME          a showcase scene (render, skins, ads, physics: balls on --level N)
-          --screenshot FILE    render the frames given by --frames, save a PNG picture, exit
-          --frames N           how many frames to run before --screenshot or in a bench
-          --no-vsync           do not wait for the display's refresh
-          --dev                write development log lines
-          --verbose            show every log line in the terminal, not only errors
-          --ads-fail X         share (0..1) of simulated adverts that fail to load or show
-          --ads-instant        simulated adverts load at once and last one second
-          --probe-address URL  probe this http:// address for the connection indicator (default: off)
-          --autoplay-buys      the autopilot also spends its coins on skins in the shop
-          -h, --help           show this text
-        """;
+    /// <summary>Every option: the option the parser knows, and how its value lands in the options. Every option
+    /// carries its value as text (checked while parsing, converted here), so the parser's generic code is compiled for
+    /// one type only: start-up pays for each instantiation.</summary>
+    internal static readonly (Option<string?> option, Action<GameOptions, string> set)[] Table =
+    [
+        (Text("--data-dir", "DIR", "folder for settings, log and analytics (default: $ROLLWAY_DATA_DIR, else $XDG_DATA_HOME/rollway, else ~/.local/share/rollway)"), (o, v) => o.DataDir = v),
+        (Flag("--headless", "run without a window"), (o, _) => o.Headless = true),
+        (Flag("--autoplay", "an autopilot steers the player's ball"), (o, _) => o.Autoplay = true),
+        (Whole("--races", "N", 1, "number of races to run, then exit (with --headless)"), (o, v) => o.Races = Int(v)),
+        (Whole("--seed", "S", int.MinValue, "seed of the random source, for repeatable runs"), (o, v) => o.Seed = Int(v)),
+        (Whole("--level", "N", 1, "start at level N (1-based)"), (o, v) => o.Level = Int(v)),
+        (Whole("--trial", "N", 1, "one race on level N against the bots (--autoplay: the autopilot steers)"), (o, v) => o.Trial = Int(v)),
+        (Text("--demo", "NAME", "a showcase scene (physics: balls on --level N); the demos are listed below"), (o, v) => o.Demo = v),
+        (Text("--screenshot", "FILE", "render the frames given by --frames, save a PNG picture, exit"), (o, v) => o.Screenshot = v),
+        (Whole("--frames", "N", 1, "how many frames to run before --screenshot or in a bench"), (o, v) => o.Frames = Int(v)),
+        (Flag("--no-vsync", "do not wait for the display's refresh"), (o, _) => o.NoVsync = true),
+        (Flag("--dev", "write development log lines; F2 opens the debug level panel"), (o, _) => o.Dev = true),
+        (Flag("--verbose", "show every log line in the terminal, not only errors"), (o, _) => o.Verbose = true),
+        (Share("--ads-fail", "X", "share (0..1) of simulated adverts that fail to load or show"), (o, v) => o.AdsFail = Float(v)),
+        (Flag("--ads-instant", "simulated adverts load at once and last one second"), (o, _) => o.AdsInstant = true),
+        (Text("--probe-address", "URL", "probe this http:// address for the connection indicator (default: off)",
+            AdsConfig.IsProbeAddress, "an http:// address"), (o, v) => o.ProbeAddress = v),
+        (Flag("--autoplay-buys", "the autopilot also spends its coins on skins in the shop"), (o, _) => o.AutoplayBuys = true),
+        (Text("--icon", "FILE", "draw the game's icon (assets/icon.json) and save it as a PNG picture, exit"), (o, v) => o.Icon = v),
+    ];
+
+    // Plain flags rather than the library's help and version options: those look up their localised texts when
+    // made, a cost every start would pay for the rare run that asks for help.
+    private static readonly Option<string?> HelpFlag = new("--help", "-h", "-?")
+    {
+        Description = "show this text", Arity = ArgumentArity.Zero, Recursive = true,
+    };
+
+    private static readonly Option<string?> VersionFlag = Flag("--version", "show the game's version");
+
+    private static readonly Argument<string> BenchName = new("NAME") { Description = "the bench to run; the benches are listed below" };
+
+    private static readonly Lazy<Command> Root = new(BuildCommand);
+
+    /// <summary>The grammar of the command line: every option of <see cref="Table"/>, help, version and the bench command.</summary>
+    internal static Command Command => Root.Value;
 
     /// <summary>Parses the arguments; on a problem returns null and the message to print.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new GameOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        // The plain start, as players launch it, has nothing to parse: the parser's first use costs milliseconds of
+        // compiling.
+        if (args.Count == 0) return new GameOptions();
+        var root = Command;
+        // "@file" stays an argument: nothing on this command line is read from a file.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var o = new GameOptions();
+        if (result.GetResult(HelpFlag) != null)
         {
-            string a = args[i];
-            string? Next()
+            o.Help = true;
+            return o;
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = Problem(result);
+            return null;
+        }
+        if (result.GetResult(VersionFlag) != null)
+        {
+            if (args.Count > 1)
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            bool Int(ref int? field, int min)
-            {
-                var v = Next();
-                if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    return false;
-                field = n;
-                return true;
-            }
-            bool Text(ref string? field)
-            {
-                var v = Next();
-                if (string.IsNullOrWhiteSpace(v)) return false;
-                field = v;
-                return true;
-            }
-
-            bool ok;
-            switch (a)
-            {
-                case "--data-dir": ok = Text(ref o.DataDir); break;
-                case "--headless": o.Headless = ok = true; break;
-                case "--autoplay": o.Autoplay = ok = true; break;
-                case "--races": ok = Int(ref o.Races, 1); break;
-                case "--seed":
-                {
-                    var v = Next();
-                    ok = v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s);
-                    if (ok) o.Seed = int.Parse(v!, CultureInfo.InvariantCulture);
-                    break;
-                }
-                case "--level": ok = Int(ref o.Level, 1); break;
-                case "--trial": ok = Int(ref o.Trial, 1); break;
-                case "--demo": ok = Text(ref o.Demo); break;
-                case "--screenshot": ok = Text(ref o.Screenshot); break;
-                case "--frames": ok = Int(ref o.Frames, 1); break;
-                case "--no-vsync": o.NoVsync = ok = true; break;
-                case "--dev": o.Dev = ok = true; break;
-                case "--verbose": o.Verbose = ok = true; break;
-                case "--ads-fail":
-                {
-                    var v = Next();
-                    ok = v != null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
-                         && f >= 0f && f <= 1f;
-                    if (ok) o.AdsFail = float.Parse(v!, CultureInfo.InvariantCulture);
-                    break;
-                }
-                case "--ads-instant": o.AdsInstant = ok = true; break;
-                case "--autoplay-buys": o.AutoplayBuys = ok = true; break;
-                case "--probe-address":
-                    ok = Text(ref o.ProbeAddress) && AdsConfig.IsProbeAddress(o.ProbeAddress!);
-                    break;
-                case "-h":
-                case "--help": o.Help = ok = true; break;
-                case "bench" when i == 0:
-                    ok = Text(ref o.Bench);
-                    break;
-                default:
-                    error = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'";
-                    return null;
-            }
-            if (!ok)
-            {
-                error = a == "bench" ? "bench needs a NAME" : $"option '{a}' needs a valid value";
+                error = "--version goes alone";
                 return null;
             }
+            o.Version = true;
+            return o;
+        }
+        foreach (var (option, set) in Table)
+            if (result.GetResult(option) is { Implicit: false }) set(o, result.GetValue(option) ?? "");
+        if (result.GetResult(BenchName) != null)
+        {
+            // A bench is a mode of its own, named first; options before it belong to the game.
+            if (args.Count == 0 || args[0] != "bench")
+            {
+                error = "unexpected argument 'bench' (a bench goes first: rollway bench NAME [options])";
+                return null;
+            }
+            o.Bench = result.GetValue(BenchName);
         }
         if (o.Screenshot != null && o.Headless)
         {
@@ -137,4 +127,167 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    /// <summary>The one line that says what is wrong with a refused command line.</summary>
+    private static string Problem(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            var what = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+            return what + DidYouMean(token, OptionNames());
+        }
+        var first = result.Errors[0];
+        // The parser's own wording for a missing value names no type; say what the option takes.
+        if (first.SymbolResult is OptionResult { Tokens.Count: 0, Option: var option } && !IsFlag(option))
+            return $"option '{option.Name}' needs a value ({option.HelpName})";
+        if (result.CommandResult.Command.Name == "bench" && result.GetResult(BenchName) is null or { Tokens.Count: 0 })
+            return "bench needs a NAME";
+        return first.Message.TrimEnd('.');
+    }
+
+    private static bool IsFlag(Option option) => option.Arity.MaximumNumberOfValues == 0;
+
+    /// <summary>Every name an option answers to, for suggestions.</summary>
+    internal static IEnumerable<string> OptionNames() =>
+        Command.Options.SelectMany(o => o.Aliases.Prepend(o.Name)).Append("bench");
+
+    /// <summary>"; did you mean 'x'?" when a close name exists, else nothing. Close is a name the token begins,
+    /// or one a couple of keystrokes away (leading dashes aside, so "headless" finds "--headless").</summary>
+    internal static string DidYouMean(string token, IEnumerable<string> names)
+    {
+        var bare = token.TrimStart('-', '/');
+        if (bare.Length == 0) return "";
+        var candidates = names.Distinct(StringComparer.Ordinal).ToArray();
+        var prefixed = bare.Length >= 3
+            ? candidates.Where(n => n.TrimStart('-', '/').StartsWith(bare, StringComparison.OrdinalIgnoreCase)).ToArray()
+            : [];
+        string[] best = prefixed;
+        if (best.Length == 0)
+        {
+            int limit = bare.Length >= 6 ? 2 : 1;
+            int nearest = int.MaxValue;
+            var near = new List<string>();
+            foreach (var n in candidates)
+            {
+                int d = Distance(bare, n.TrimStart('-', '/'));
+                if (d > limit || d > nearest) continue;
+                if (d < nearest) near.Clear();
+                nearest = d;
+                near.Add(n);
+            }
+            best = near.ToArray();
+        }
+        best = best.Where(n => n != token && n.Length > 2).Take(3).ToArray();
+        return best.Length == 0 ? "" : $"; did you mean {string.Join(" or ", best.Select(n => $"'{n}'"))}?";
+    }
+
+    /// <summary>Edits (insert, delete, change, swap of neighbours) from a to b, ignoring case.</summary>
+    private static int Distance(string a, string b)
+    {
+        a = a.ToLowerInvariant();
+        b = b.ToLowerInvariant();
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        for (int j = 1; j <= b.Length; j++)
+        {
+            int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+            d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+            if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+        }
+        return d[a.Length, b.Length];
+    }
+
+    /// <summary>The help text: usage, every option, the bench command, and the benches and demos by name.</summary>
+    public static void WriteHelp(TextWriter output, IEnumerable<string> benches, IEnumerable<string> demos)
+    {
+        // Made here, not with the flag: only a run that asks for help pays for the help machinery.
+        HelpFlag.Action ??= new HelpAction { MaxWidth = 110 };
+        Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        output.WriteLine($"benches: {string.Join(", ", benches)}");
+        output.WriteLine($"demos: {string.Join(", ", demos)}");
+    }
+
+    /// <summary>"Rollway" and the build's version.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(GameOptions).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                          ?? assembly.GetName().Version?.ToString() ?? "unknown";
+            return $"Rollway {version}";
+        }
+    }
+
+    private static Command BuildCommand()
+    {
+        // A plain command, not a root one: it names itself as players type it and brings no directives, which
+        // would be taken for the game's own arguments.
+        var root = new Command("rollway", "Rollway: a ball with a glowing trail races five rivals down tracks of rails and slides.")
+        {
+            HelpFlag,
+            VersionFlag,
+        };
+        // The parser only reads; Program runs what it read. Without an action a command would demand a subcommand.
+        root.SetAction(_ => 0);
+        foreach (var (option, _) in Table) root.Options.Add(option);
+        var bench = new Command("bench", "run a bench and print its figures, the last line as JSON (options as above)") { BenchName };
+        bench.SetAction(_ => 0);
+        root.Subcommands.Add(bench);
+        return root;
+    }
+
+    private static Option<string?> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero, Recursive = true };
+
+    /// <summary>An option with a value. Given twice, the last one counts (each must be valid); a value that is
+    /// missing or is the next option's name is refused, so "--frames --headless" says --frames lacks its N.</summary>
+    private static Option<string?> Valued(string name, string helpName, string description, string need, Func<string, bool> valid)
+    {
+        var option = new Option<string?>(name)
+        {
+            Description = description, HelpName = helpName, Recursive = true,
+            Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false,
+        };
+        option.CustomParser = r =>
+        {
+            string? value = null;
+            foreach (var token in r.Tokens)
+            {
+                value = token.Value;
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    r.AddError($"option '{name}' needs a value ({helpName})");
+                    return null;
+                }
+                if (!valid(value))
+                {
+                    r.AddError($"option '{name}' needs {need}, not '{value}'");
+                    return null;
+                }
+            }
+            return value;
+        };
+        return option;
+    }
+
+    private static Option<string?> Text(string name, string helpName, string description,
+        Func<string, bool>? accept = null, string? need = null) =>
+        Valued(name, helpName, description, need ?? $"a {helpName}",
+            v => !string.IsNullOrWhiteSpace(v) && (accept == null || accept(v)));
+
+    private static Option<string?> Whole(string name, string helpName, int min, string description) =>
+        Valued(name, helpName, description, min == int.MinValue ? "a whole number" : $"a whole number of at least {min}",
+            v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min);
+
+    private static Option<string?> Share(string name, string helpName, string description) =>
+        Valued(name, helpName, description, "a share from 0 to 1",
+            v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0f && f <= 1f);
+
+    private static int Int(string v) => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static float Float(string v) => float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -33,11 +33,12 @@ public static class SkinIcon
         public readonly Color[]? tint = tint;
     }
 
-    public static Texture Draw(SkinDrawing drawing, SkinLook look, int size = DefaultSize)
+    /// <summary>The look's icon; a ribbon trails from <paramref name="carrier"/> (a plain ball if none).</summary>
+    public static Texture Draw(SkinDrawing drawing, SkinLook look, int size = DefaultSize, SkinLook? carrier = null)
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), "an icon needs at least 8 pixels");
         var items = new List<Item>();
-        if (look.shape == LookShape.Ribbon) AddRibbon(drawing, look, items);
+        if (look.shape == LookShape.Ribbon) AddRibbon(drawing, look, carrier ?? RibbonBall, items);
         else
         {
             // Flags face −Z, balls look towards +Z: turn whichever front there is to the viewer, three-quarter on.
@@ -74,7 +75,7 @@ public static class SkinIcon
         foreach (var part in look.parts) AddLook(d, part, world, view, items);
     }
 
-    private static void AddRibbon(SkinDrawing d, SkinLook look, List<Item> items)
+    private static void AddRibbon(SkinDrawing d, SkinLook look, SkinLook ball, List<Item> items)
     {
         // The ribbon trails down to the lower left from a ball at the upper right, as it would behind a racer.
         const int Steps = 24;
@@ -113,7 +114,7 @@ public static class SkinIcon
 
         var tilt = Matrix4x4.CreateScale(Ball) * Matrix4x4.CreateFromQuaternion(Mathx.Euler(12f, 155f, 0)) *
                    Matrix4x4.CreateTranslation(new Vector3(RibbonPath(0, length), 0f));
-        items.Add(new Item(d.MeshFor(LookShape.Sphere)!, tilt, d.TextureFor(RibbonBall), SkinDrawing.Surface.Of(RibbonBall.texture), false, null));
+        items.Add(new Item(d.MeshFor(LookShape.Sphere)!, tilt, d.TextureFor(ball), SkinDrawing.Surface.Of(ball.texture), false, null));
     }
 
     private static Vector2 RibbonPath(float t, float length) =>
