@@ -36,6 +36,7 @@ public static class Program
         ["sound"] = SoundDemo.Build,
         ["finish"] = FinishDemo.Build,
         ["board"] = BoardDemo.Build,
+        ["options"] = OptionsDemo.Build,
         ["shop"] = ShopDemo.Build,
         ["world"] = WorldPlayersDemo.Build,
     };

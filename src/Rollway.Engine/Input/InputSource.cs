@@ -2,8 +2,16 @@ using System.Numerics;
 
 namespace Rollway.Engine;
 
-/// <summary>The desktop keys the game reads.</summary>
-public enum Key { Left, Right, Up, Down, W, A, S, D, Escape, F11, Space, Enter, I, R, F2 }
+/// <summary>The desktop keys the game reads: the fixed ones first, then the rest a player may bind to steering.</summary>
+public enum Key
+{
+    Left, Right, Up, Down, W, A, S, D, Escape, F11, Space, Enter, I, R, F2,
+    B, C, E, F, G, H, J, K, L, M, N, O, P, Q, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, Tab, Backspace,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Minus, Equal,
+}
 
 /// <summary>
 /// Where raw pointer and key state comes from: the window (Raylib) or a script (tests). Positions are screen

@@ -11,7 +11,21 @@ public sealed class RaylibInputSource : IInputSource
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.W, KeyboardKey.A,
         KeyboardKey.S, KeyboardKey.D, KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.Space, KeyboardKey.Enter,
         KeyboardKey.I, KeyboardKey.R, KeyboardKey.F2,
+        KeyboardKey.B, KeyboardKey.C, KeyboardKey.E, KeyboardKey.F, KeyboardKey.G, KeyboardKey.H, KeyboardKey.J,
+        KeyboardKey.K, KeyboardKey.L, KeyboardKey.M, KeyboardKey.N, KeyboardKey.O, KeyboardKey.P, KeyboardKey.Q,
+        KeyboardKey.T, KeyboardKey.U, KeyboardKey.V, KeyboardKey.X, KeyboardKey.Y, KeyboardKey.Z,
+        KeyboardKey.Zero, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four, KeyboardKey.Five,
+        KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine,
+        KeyboardKey.Kp0, KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp5,
+        KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
+        KeyboardKey.LeftAlt, KeyboardKey.RightAlt, KeyboardKey.Tab, KeyboardKey.Backspace,
+        KeyboardKey.Comma, KeyboardKey.Period, KeyboardKey.Slash, KeyboardKey.Semicolon, KeyboardKey.Apostrophe,
+        KeyboardKey.LeftBracket, KeyboardKey.RightBracket, KeyboardKey.Minus, KeyboardKey.Equal,
     ];
+
+    /// <summary>How many keys the window reads: one per <see cref="Key"/>, in its order.</summary>
+    internal static int MappedKeys => Map.Length;
 
     private readonly bool[] _down = new bool[Map.Length];
     private readonly bool[] _pressed = new bool[Map.Length];

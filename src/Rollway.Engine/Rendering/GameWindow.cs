@@ -31,7 +31,8 @@ public readonly record struct FrameTiming(long frameTicks, long cpuTicks, long s
 
 /// <summary>
 /// Owns the native window: each frame it runs <c>scene.Step(dt)</c>, then draws the 3D scene from the main
-/// camera and the UI canvases over it. F11 toggles full screen; closing the window ends the loop.
+/// camera and the UI canvases over it. F11 toggles full screen; a scene's <see cref="WindowSettings"/> set full screen
+/// and vsync; closing the window ends the loop.
 /// </summary>
 public sealed class GameWindow
 {
@@ -149,6 +150,8 @@ public sealed class GameWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.vsync ? _options.targetFps : 0);
+        var switches = new RaylibWindowSwitches(_options.targetFps);
+        var applier = new WindowSettingsApplier(vsyncAllowed: _options.vsync, fullScreenAllowed: !_options.hidden, _options.vsync);
 
         Input input = null!;
         UISystem ui = null!;
@@ -172,7 +175,13 @@ public sealed class GameWindow
             while (!Raylib.WindowShouldClose())
             {
                 long t0 = Stopwatch.GetTimestamp();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                var wish = scene.GetSystem<WindowSettings>();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    if (wish != null) wish.ToggleFullScreen();
+                    else Raylib.ToggleFullscreen();
+                }
+                applier.Apply(wish, switches);
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 ui.SetScreenSize(w, h);
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();

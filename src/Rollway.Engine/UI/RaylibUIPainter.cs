@@ -72,9 +72,10 @@ public sealed unsafe class RaylibUIPainter : IUIPainter, IDisposable
         Font font;
         if (File.Exists(f.path))
         {
-            // Latin-1: names and labels with accents draw too.
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            // Latin-1, so names and labels with accents draw too, and the four arrows of the arrow keys' caps.
+            var codepoints = new int[224 + 4];
+            for (int i = 0; i < 224; i++) codepoints[i] = 32 + i;
+            for (int i = 0; i < 4; i++) codepoints[224 + i] = 0x2190 + i;
             font = Raylib.LoadFontEx(f.path, FontBaseSize, codepoints, codepoints.Length);
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -37,6 +37,21 @@ public class CameraController : Component
     public ParticleSystem? flowPs;
     public bool ignoreRotation;
 
+    /// <summary>Degrees the player adds to the field of view, at rest and at speed alike.</summary>
+    public float fieldOfViewOffset { get; private set; }
+
+    /// <summary>The field of view at rest, the player's offset included.</summary>
+    public float restFieldOfView => BaseFieldOfView + fieldOfViewOffset;
+
+    /// <summary>Sets the player's offset; the view widens or narrows by the change at once.</summary>
+    public void SetFieldOfViewOffset(float degrees)
+    {
+        float change = degrees - fieldOfViewOffset;
+        fieldOfViewOffset = degrees;
+        if (_camera != null) _camera.fieldOfView += change;
+        if (_finishFovClock >= 0f) _finishFovFrom += change;
+    }
+
     /// <summary>Builds the rig, its pivot, the camera with its speed lines and the overview pose from the tuning.</summary>
     public static CameraController Create(Scene scene, CameraTuning t, string file = RaceTuning.FileName)
     {
@@ -138,7 +153,7 @@ public class CameraController : Component
         if (_finishFovClock < 0f || _camera == null) return;
         _finishFovClock += Time.deltaTime;
         float t = MathF.Min(1f, _finishFovClock / FinishFovSeconds);
-        _camera.fieldOfView = _finishFovFrom + (BaseFieldOfView - _finishFovFrom) * t;
+        _camera.fieldOfView = _finishFovFrom + (restFieldOfView - _finishFovFrom) * t;
         if (t >= 1f) _finishFovClock = -1f;
     }
 
@@ -191,13 +206,13 @@ public class CameraController : Component
 
     /// <summary>The field of view the follow step moves towards at a speed.</summary>
     public float FieldOfViewFor(float speed) =>
-        BaseFieldOfView + FovWidening * MathF.Max(0f, speed * camOffsetCoef - camOffsetTrigger);
+        restFieldOfView + FovWidening * MathF.Max(0f, speed * camOffsetCoef - camOffsetTrigger);
 
     public void SetIgnoreRotation(bool val)
     {
         ignoreRotation = val;
         if (!val) return;
-        if (_camera != null) _camera.fieldOfView = BaseFieldOfView;
+        if (_camera != null) _camera.fieldOfView = restFieldOfView;
         transform.rotation = Quaternion.Identity;
         if (pivot != null) pivot.transform.localRotation = Quaternion.Identity;
     }
@@ -228,7 +243,7 @@ public class CameraController : Component
             cam.transform.localPosition = new Vector3(p.X, p.Y, defaultCamOffset);
         }
         _finishFovClock = -1f;
-        if (_camera != null) _camera.fieldOfView = BaseFieldOfView;
+        if (_camera != null) _camera.fieldOfView = restFieldOfView;
     }
 
     public void OnFinish()

@@ -87,6 +87,25 @@ public class BotNameController : Component
     private static bool Near(Color a, Color b) =>
         MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b))) < 0.35f;
 
+    /// <summary>
+    /// Recolours the tag from <paramref name="safe"/> (the player's pill, or a bot's place and name), or back to its
+    /// own colours when null.
+    /// </summary>
+    public void UseColourSafe(ColourSafePalette? safe)
+    {
+        if (isPlayer)
+        {
+            _ownPill ??= playerColor;
+            playerColor = safe?.playerTag ?? _ownPill.Value;
+            if (pill != null) pill.color = playerColor;
+            return;
+        }
+        if (PlaceText != null) PlaceText.color = safe?.botPlace ?? BotPlaceColor;
+        if (nameText != null) nameText.color = safe?.botName ?? BotNameColor;
+    }
+
+    private Color? _ownPill;
+
     public void UpdatePlaceText(int place)
     {
         if (PlaceText == null) return;

@@ -11,7 +11,8 @@ public interface IDragDriver
 
 /// <summary>
 /// Turns the first touch into the drag that steers the player's ball and tells listeners when a touch begins and
-/// ends. Without a touch, a drag driver (the autopilot) or the arrow keys / WASD act as a virtual finger.
+/// ends. Without a touch, a drag driver (the autopilot) or the steering keys (arrows and WASD unless rebound) act as a
+/// virtual finger.
 /// </summary>
 public class InputManager : Component
 {
@@ -29,6 +30,15 @@ public class InputManager : Component
 
     /// <summary>Pixels per frame that a held arrow key drags (authored).</summary>
     public float keyDragPixels = 8f;
+
+    /// <summary>A touch's (the mouse's) movement is scaled by this before it steers.</summary>
+    public float pointerSensitivity = 1f;
+
+    /// <summary>A touch's up and down are swapped: dragging down pushes forward.</summary>
+    public bool invertPointer;
+
+    /// <summary>The keys that act as a virtual finger.</summary>
+    public KeyBindings keys = new(Key.Left, Key.A, Key.Right, Key.D, Key.Up, Key.W, Key.Down, Key.S);
 
     /// <summary>Steers in place of the keys while no real touch is down.</summary>
     public IDragDriver? driver;
@@ -96,13 +106,21 @@ public class InputManager : Component
                     _touchDropped = true;
                     Release();
                 }
-                else mouseDelta = t.deltaPosition * DragScale;
+                else mouseDelta = PointerDrag(t.deltaPosition);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled: // focus lost: a drag must not keep steering while nobody holds it
                 Release();
                 break;
         }
+    }
+
+    /// <summary>The drag a pointer's movement of <paramref name="pixels"/> makes, with the player's sensitivity and inversion.</summary>
+    public Vector2 PointerDrag(Vector2 pixels)
+    {
+        var d = pixels * (DragScale * pointerSensitivity);
+        if (invertPointer) d.Y = -d.Y;
+        return d;
     }
 
     private void Release()
@@ -117,7 +135,7 @@ public class InputManager : Component
 
     private bool KeyDrag(Input input, out Vector2 pixels)
     {
-        var axis = input.keyAxis;
+        var axis = keys.Axis(input);
         pixels = axis * keyDragPixels;
         return axis != Vector2.Zero;
     }

@@ -44,6 +44,9 @@ public sealed class NameTagLayout : ILateFrameSystem
 
     public void Remove(BotNameController tag) => _tags.Remove(tag);
 
+    /// <summary>Every tag the layout keeps, the player's among them.</summary>
+    public IReadOnlyList<BotNameController> tags => _tags;
+
     public void LateFrame(Scene scene)
     {
         int n = 0;

@@ -263,6 +263,7 @@ public static class GameScene
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
         GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
+        OptionsWiring.Attach(scene, a.ui, settings, gm, ui, pause, cam, input, player);
         StartupProbe.Mark("sounds");
         run.game = gm;
         run.recorder = recorder;

@@ -9,7 +9,7 @@ public static partial class GameUi
     /// <summary>Above the game's screens, below the advert card.</summary>
     public const int PauseSortingOrder = 500;
 
-    /// <summary>The pause menu on a canvas of its own: a dimmed backdrop that takes every touch, a panel and three buttons.</summary>
+    /// <summary>The pause menu on a canvas of its own: a dimmed backdrop that takes every touch, a panel and four buttons.</summary>
     public static PauseMenu BuildPause(Scene scene, UiConfig config) => new Builder(scene, config).BuildPause();
 
     private sealed partial class Builder
@@ -25,15 +25,16 @@ public static partial class GameUi
             menu.canvasGroup = screen.gameObject.AddComponent<CanvasGroup>();
             Img(screen, _pal.shade.WithAlpha(0.55f), touches: true);
 
-            var panel = Rect("Panel", screen, Center, Center, Vector2.Zero, new Vector2(620, 640));
+            var panel = Rect("Panel", screen, Center, Center, Vector2.Zero, new Vector2(620, 760));
             ResponsiveRect.Fit(panel, 680);
             Shadow(panel, 44);
             Img(Fill("Face", panel), _pal.panel, 44);
             Label(Rect("Title", panel, Top, Top, new Vector2(0, -40), new Vector2(560, 110)), _texts.pauseTitle, 84,
                 TextAnchor.MiddleCenter, _pal.text);
-            menu.resumeButton = PauseButton(panel, -210, _texts.pauseResume, _pal.fireTop);
-            menu.restartButton = PauseButton(panel, -350, _texts.pauseRestart, _pal.button);
-            menu.quitButton = PauseButton(panel, -490, _texts.pauseQuit, _pal.button);
+            menu.resumeButton = PauseButton(panel, -200, _texts.pauseResume, _pal.fireTop);
+            menu.restartButton = PauseButton(panel, -332, _texts.pauseRestart, _pal.button);
+            menu.optionsButton = PauseButton(panel, -464, _texts.pauseOptions, _pal.button);
+            menu.quitButton = PauseButton(panel, -596, _texts.pauseQuit, _pal.button);
             return menu;
         }
 

@@ -148,6 +148,8 @@ public static partial class GameUi
                 TextAnchor.MiddleLeft, _pal.coinText);
 
             screen.vibrationButton = BuildVibrationButton(safe);
+            var options = Rect("Options", safe, TopRight, TopRight, new Vector2(-136, 0), new Vector2(112, 112));
+            screen.optionsButton = RoundButton(options, UiIcon.Gear, out _);
 
             var shop = Rect("Shop", safe, TopRight, TopRight, new Vector2(0, -146), new Vector2(112, 112));
             screen.shopButton = RoundButton(shop, UiIcon.Bag, out _);

@@ -6,15 +6,20 @@ namespace Rollway;
 /// <summary>
 /// Stops the race where it stands: Escape (or the window losing focus) during the countdown or the race sets the time
 /// scale to 0, so physics, racers, routines and tweens on scaled time wait, while adverts and the probe, on real time,
-/// go on. Resume puts the time scale back; restart replays the level for free; quit ends the run. R restarts at once.
+/// go on. Resume puts the time scale back; restart replays the level for free; options opens the options screen over
+/// the paused race; quit ends the run. R restarts at once.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     public CanvasGroup? canvasGroup;
     public Button? resumeButton;
     public Button? restartButton;
+    public Button? optionsButton;
     public Button? quitButton;
     public GameManager? game;
+
+    /// <summary>The options screen the Options button opens; while it is open the keys are its own.</summary>
+    public OptionsScreen? options;
 
     /// <summary>Ends the run (the window closes).</summary>
     public Action? quit;
@@ -37,6 +42,7 @@ public sealed class PauseMenu : Component
         this.quit = quit;
         resumeButton?.onClick.AddListener(Resume);
         restartButton?.onClick.AddListener(Restart);
+        optionsButton?.onClick.AddListener(OpenOptions);
         quitButton?.onClick.AddListener(Quit);
         Show(false);
     }
@@ -56,6 +62,7 @@ public sealed class PauseMenu : Component
     public void Resume()
     {
         if (!isPaused) return;
+        if (options != null && options.isOpen) options.Close();
         isPaused = false;
         Time.timeScale = _timeScaleBefore;
         Show(false);
@@ -74,6 +81,20 @@ public sealed class PauseMenu : Component
         quit?.Invoke();
     }
 
+    /// <summary>Opens the options screen over the paused race; the menu comes back when it closes.</summary>
+    public void OpenOptions()
+    {
+        if (!isPaused || options == null || options.isOpen) return;
+        Show(false);
+        _showAgain ??= () =>
+        {
+            if (isPaused) Show(true);
+        };
+        options.Open(_showAgain);
+    }
+
+    private Action? _showAgain;
+
     private void Show(bool value)
     {
         if (canvasGroup == null) return;
@@ -86,6 +107,7 @@ public sealed class PauseMenu : Component
     {
         var input = _input ??= scene.GetSystem<Input>();
         if (input == null || (advertShowing != null && advertShowing())) return;
+        if (options != null && options.holdsKeys) return;
         bool focused = input.source.focused;
         if (pauseOnFocusLoss && _wasFocused && !focused) Pause();
         _wasFocused = focused;

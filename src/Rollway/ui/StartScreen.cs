@@ -6,7 +6,7 @@ using Rollway.Engine.UI;
 namespace Rollway;
 
 /// <summary>
-/// The screen the player waits on before a level: the coin balance, the vibration toggle, the shop button, the
+/// The screen the player waits on before a level: the coin balance, the vibration toggle, the options and shop buttons, the
 /// fire-start booster button and, under all of them, the start control that covers the window.
 /// </summary>
 public sealed class StartScreen : Component
@@ -17,6 +17,9 @@ public sealed class StartScreen : Component
     public Text? coinsText;
     public VibrationButton? vibrationButton;
     public Button? shopButton;
+
+    /// <summary>Opens the options screen (wired by whoever builds that screen).</summary>
+    public Button? optionsButton;
     public FireStartButton? fireBooster;
 
     /// <summary>Covers the window below the other controls: a press anywhere else starts the race.</summary>

@@ -4,7 +4,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
-public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow, Lock, Ball, Trail, Globe }
+public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow, Lock, Ball, Trail, Globe, Gear }
 
 /// <summary>
 /// The screens' painted pictures: soft rounded panels and shadows, the coin and the icons. Shapes are signed
@@ -197,6 +197,15 @@ public static class UiArt
                     d = MathF.Min(d, Segment(p, from, from + new Vector2(-0.34f + i * 0.04f, -0.22f)) - 0.035f);
                 }
                 return white.WithAlpha(Cover(d, size));
+            }
+            case UiIcon.Gear:
+            {
+                // A cog: eight rounded teeth round a ring with a hole through the middle.
+                float angle = MathF.Atan2(p.Y, p.X);
+                float teeth = MathF.Cos(angle * 8f);
+                float outer = p.Length() - (0.3f + 0.085f * Mathx.Clamp01(teeth * 2.2f + 0.4f));
+                float hole = p.Length() - 0.12f;
+                return white.WithAlpha(Cover(MathF.Max(outer, -hole), size));
             }
             default:
             {

@@ -94,6 +94,7 @@ public sealed class UiTexts
     public string pauseTitle = "PAUSED";
     public string pauseResume = "RESUME";
     public string pauseRestart = "RESTART LEVEL";
+    public string pauseOptions = "OPTIONS";
     public string pauseQuit = "QUIT";
 
     internal void Validate(string file)
@@ -109,6 +110,7 @@ public sealed class UiTexts
         Label(pauseTitle, 14, file, "texts.pauseTitle");
         Label(pauseResume, 16, file, "texts.pauseResume");
         Label(pauseRestart, 16, file, "texts.pauseRestart");
+        Label(pauseOptions, 16, file, "texts.pauseOptions");
         Label(pauseQuit, 16, file, "texts.pauseQuit");
     }
 
