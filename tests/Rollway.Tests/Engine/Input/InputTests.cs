@@ -101,4 +101,11 @@ public class TouchPhaseTests
         Assert.False(input.GetKeyDown(Key.Right));
         Assert.True(input.GetKey(Key.Right));
     }
+
+    [Fact]
+    public void The_window_reads_every_key_there_is()
+    {
+        // The window's key table is indexed by the key: one left out would read another key's state.
+        Assert.Equal(Enum.GetValues<Key>().Length, RaylibInputSource.MappedKeys);
+    }
 }
