@@ -22,6 +22,7 @@ public static class Program
         ["finish"] = FinishBench.Run,
         ["shop"] = ShopBench.Run,
         ["startup"] = StartupBench.Run,
+        ["options"] = OptionsBench.Run,
     };
 
     /// <summary>The showcase scenes of --demo, by name.</summary>
