@@ -48,8 +48,11 @@ public static partial class GameUi
             Img(rootRect, pal.backdrop, touches: true);
 
             var size = new Vector2(L.panelWidth, L.panelHeight);
-            var panel = Rect("Panel", rootRect, Center, Center, Vector2.Zero, size);
-            ResponsiveRect.Fit(panel, L.panelWidth + 60f);
+            // Scaled down to the safe area's width in narrow windows, as the other screens' panels are; the panel
+            // inside has its own scale for the opening.
+            var fit = Rect("Fit", rootRect, Center, Center, Vector2.Zero, size);
+            ResponsiveRect.Fit(fit, L.panelWidth / (1f - 2f * SafeShare));
+            var panel = Rect("Panel", fit, Center, Center, Vector2.Zero, size);
             screen.panel = panel;
             Shadow(panel, 44);
             Img(Fill("Face", panel), _pal.panel.WithAlpha(0.96f), 44, touches: true);

@@ -148,7 +148,9 @@ public static partial class GameUi
                 TextAnchor.MiddleLeft, _pal.coinText);
 
             screen.vibrationButton = BuildVibrationButton(safe);
+            // Beside the vibration button; in a narrow window, down the right-hand column below the race's progress bar.
             var options = Rect("Options", safe, TopRight, TopRight, new Vector2(-136, 0), new Vector2(112, 112));
+            ResponsiveRect.Move(options, NarrowWidth, new Vector2(0, -404));
             screen.optionsButton = RoundButton(options, UiIcon.Gear, out _);
 
             var shop = Rect("Shop", safe, TopRight, TopRight, new Vector2(0, -146), new Vector2(112, 112));

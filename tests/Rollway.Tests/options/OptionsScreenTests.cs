@@ -332,6 +332,42 @@ public class OptionsScreenTests
     }
 }
 
+public class OptionsLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void The_options_panel_and_every_row_stay_inside_the_windows_safe_area(int width, int height)
+    {
+        var rig = new UiRig(width, height);
+        var controller = rig.scene.CreateObject("Options").AddComponent<OptionsController>();
+        controller.config = OptionsConfig.Shared;
+        controller.volumeDefaults = AudioConfig.Shared.volumes!;
+        controller.Init();
+        var screen = GameUi.BuildOptions(rig.scene, UiConfig.Load(), OptionsConfig.Shared, controller);
+        screen.Open();
+        rig.Run(0.5f);
+
+        var margin = new Rect(width * 0.03f, height * 0.03f, width * 0.94f, height * 0.94f);
+        var panel = UiRig.Bounds(screen.panel!);
+        Assert.True(panel.x >= margin.x && panel.xMax <= margin.xMax && panel.y >= margin.y && panel.yMax <= margin.yMax,
+            $"the panel at {panel} leaves the window's safe area {margin}");
+        for (int tab = 0; tab < screen.tabs.Count; tab++)
+        {
+            screen.ShowTab(tab);
+            var rows = screen.tabs[tab].page!.transform;
+            for (int i = 0; i < rows.childCount; i++)
+            {
+                var row = UiRig.Bounds(rows.GetChild(i).gameObject.GetComponent<RectTransform>()!);
+                Assert.True(row.x >= panel.x && row.xMax <= panel.xMax && row.y >= panel.y && row.yMax <= panel.yMax,
+                    $"row {i} of tab {tab} at {row} leaves the panel {panel}");
+            }
+        }
+    }
+}
+
 [Collection(nameof(AllocationCollection))]
 public class OptionsAllocationTests
 {

@@ -6,8 +6,8 @@ public class LayoutTests
 {
     private static readonly string[] TopRow =
     [
-        "StartScreen/Safe/Coins", "StartScreen/Safe/Vibration", "StartScreen/Safe/Shop", "StartScreen/Safe/Shop/Label",
-        "StartScreen/Safe/World", "StartScreen/Safe/World/Label",
+        "StartScreen/Safe/Coins", "StartScreen/Safe/Options", "StartScreen/Safe/Vibration", "StartScreen/Safe/Shop",
+        "StartScreen/Safe/Shop/Label", "StartScreen/Safe/World", "StartScreen/Safe/World/Label",
         "InGamePanel/Safe/LevelCaption", "InGamePanel/Safe/ProgressBar",
     ];
 
