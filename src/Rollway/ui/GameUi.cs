@@ -152,6 +152,7 @@ public static partial class GameUi
             var options = Rect("Options", safe, TopRight, TopRight, new Vector2(-136, 0), new Vector2(112, 112));
             ResponsiveRect.Move(options, NarrowWidth, new Vector2(0, -404));
             screen.optionsButton = RoundButton(options, UiIcon.Gear, out _);
+            Label(Rect("Label", options, Bottom, Top, new Vector2(0, -2), new Vector2(116, 42)), _texts.options, 26, TextAnchor.MiddleCenter, _pal.text);
 
             var shop = Rect("Shop", safe, TopRight, TopRight, new Vector2(0, -146), new Vector2(112, 112));
             screen.shopButton = RoundButton(shop, UiIcon.Bag, out _);

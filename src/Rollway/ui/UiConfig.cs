@@ -90,6 +90,7 @@ public sealed class UiTexts
     public string boosted = "BOOSTED";
     public string boostedNote = "ready to fly";
     public string shop = "SHOP";
+    public string options = "OPTIONS";
     public string levels = "LEVELS";
     public string pauseTitle = "PAUSED";
     public string pauseResume = "RESUME";
@@ -106,6 +107,7 @@ public sealed class UiTexts
         Label(boosted, 14, file, "texts.boosted");
         Label(boostedNote, 24, file, "texts.boostedNote");
         Label(shop, 6, file, "texts.shop");
+        Label(options, 8, file, "texts.options");
         Label(levels, 20, file, "texts.levels");
         Label(pauseTitle, 14, file, "texts.pauseTitle");
         Label(pauseResume, 16, file, "texts.pauseResume");

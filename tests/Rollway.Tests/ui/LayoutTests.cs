@@ -6,7 +6,7 @@ public class LayoutTests
 {
     private static readonly string[] TopRow =
     [
-        "StartScreen/Safe/Coins", "StartScreen/Safe/Options", "StartScreen/Safe/Vibration", "StartScreen/Safe/Shop",
+        "StartScreen/Safe/Coins", "StartScreen/Safe/Options", "StartScreen/Safe/Options/Label", "StartScreen/Safe/Vibration", "StartScreen/Safe/Shop",
         "StartScreen/Safe/Shop/Label", "StartScreen/Safe/World", "StartScreen/Safe/World/Label",
         "InGamePanel/Safe/LevelCaption", "InGamePanel/Safe/ProgressBar",
     ];
