@@ -279,6 +279,8 @@ public sealed class OptionsScreen : Component
         }
         foreach (var row in switches)
         {
+            // Followed every frame, so a change made elsewhere (the window's full-screen key) shows too.
+            if (controller != null) row.on = OptionIds.Switch(controller.current, row.id);
             float target = row.on ? 1f : 0f;
             if (row.shown == target) continue;
             float step = toggleSeconds > 0f ? dt / toggleSeconds : 1f;

@@ -316,6 +316,10 @@ public class OptionsScreenTests
         Assert.True(rig.StoredOnDisk().fullScreen);
         rig.OpenFromStart();
         Assert.True(rig.Switch(OptionId.FullScreen).on);
+        WindowSettings.Of(rig.scene).ToggleFullScreen(); // and again while the screen is open
+        rig.game.Step(0.5);
+        Assert.Equal((false, 0f), (rig.Switch(OptionId.FullScreen).on, rig.Switch(OptionId.FullScreen).shown));
+        Assert.False(rig.StoredOnDisk().fullScreen);
     }
 
     [Theory]
