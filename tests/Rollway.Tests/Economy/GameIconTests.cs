@@ -3,6 +3,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway.Tests.Economy;
 
+[Collection(ConsoleCollection.Name)]
 public class GameIconTests
 {
     private static (int code, string err, string output) Run(params string[] args)

@@ -1,5 +1,6 @@
 namespace Rollway.Tests.cli;
 
+[Collection(ConsoleCollection.Name)]
 public class GameOptionsTests
 {
     [Fact]
