@@ -25,6 +25,10 @@ public sealed class ScreenManager : Component
 
     private Action? _hideStand;
 
+    // The field of view the camera had when it left for the shop (the player's offset included): it goes back to it.
+    private float _homeFov = HomeFieldOfView;
+    private bool _inShop;
+
     /// <summary>Takes the camera's present local pose as its home and hides the stand.</summary>
     public void Init()
     {
@@ -46,6 +50,8 @@ public sealed class ScreenManager : Component
         var cam = mainCam.transform;
         if (val)
         {
+            if (!_inShop) _homeFov = mainCam.fieldOfView;
+            _inShop = true;
             var pose = shopPose != null ? shopPose.transform : cam;
             cameraTween.Append(cam.DOMove(pose.position, moveTime).SetEase(moveEase));
             cameraTween.Join(cam.DORotateQuaternion(pose.rotation, moveTime).SetEase(moveEase));
@@ -55,7 +61,8 @@ public sealed class ScreenManager : Component
         {
             cameraTween.Append(cam.DOLocalMove(startPose, moveTime).SetEase(moveEase));
             cameraTween.Join(cam.DOLocalRotateQuaternion(startRote, moveTime).SetEase(moveEase));
-            cameraTween.Join(mainCam.DOFieldOfView(HomeFieldOfView, moveTime).SetEase(moveEase));
+            _inShop = false;
+            cameraTween.Join(mainCam.DOFieldOfView(_homeFov, moveTime).SetEase(moveEase));
             cameraTween.OnComplete(_hideStand ??= HideStand);
         }
     }

@@ -59,6 +59,8 @@ public class ShopCameraTests
     public void Closing_hides_the_stand_only_when_the_flight_home_ends()
     {
         var s = new Stage();
+        // The player's field-of-view offset widens the home view: the camera comes back to it, not to a fixed one.
+        s.cam.fieldOfView = 57f;
         s.mover.SwapToShop(true);
         Assert.True(s.stand.activeSelf);
         s.Run(s.mover.moveTime + 0.1f);
@@ -72,7 +74,7 @@ public class ShopCameraTests
         s.Run(s.mover.moveTime * 0.5f + 0.1f);
         Assert.False(s.stand.activeSelf);
         Assert.True(Vector3.Distance(s.cam.transform.position, s.Home) < 1e-3f);
-        Assert.Equal(ScreenManager.HomeFieldOfView, s.cam.fieldOfView, 3);
+        Assert.Equal(57f, s.cam.fieldOfView, 3);
     }
 
     [Fact]
