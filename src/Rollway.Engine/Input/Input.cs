@@ -77,6 +77,10 @@ public sealed class Input : IFrameStartSystem
     public int screenWidth => source.screenWidth;
     public int screenHeight => source.screenHeight;
 
+    /// <summary>The gamepad's left stick (y up) and brake trigger; zero without a pad.</summary>
+    public Vector2 padStick => source.padStick;
+    public float padBrake => source.padBrake;
+
     public bool GetKey(Key key) => source.IsKeyDown(key);
     public bool GetKeyDown(Key key) => source.WasKeyPressed(key);
 

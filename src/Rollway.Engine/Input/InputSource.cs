@@ -45,6 +45,12 @@ public interface IInputSource
 
     /// <summary>Whether the key went down since the previous poll (a tap shorter than a frame included).</summary>
     bool WasKeyPressed(Key key);
+
+    /// <summary>The first gamepad's left stick, each axis −1..1, y up (pushed away from the player); zero without a pad.</summary>
+    Vector2 padStick => Vector2.Zero;
+
+    /// <summary>How far the first gamepad's brake trigger is pulled, 0..1.</summary>
+    float padBrake => 0f;
 }
 
 /// <summary>An input source driven by a test or a demo script: set the state, then step the scene.</summary>
@@ -60,6 +66,8 @@ public sealed class ScriptedInputSource : IInputSource
     public Vector2 mousePosition { get; set; }
     public float scrollWheel { get; set; }
     public bool focused { get; set; } = true;
+    public Vector2 padStick { get; set; }
+    public float padBrake { get; set; }
 
     public int pointerCount => _pointers.Count;
     public int GetPointerId(int index) => _pointers[index].id;

@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace Rollway.Engine;
 
-/// <summary>Pointer and keys from the Raylib window: a real touch where present, else the left mouse button.</summary>
+/// <summary>
+/// Pointer and keys from the Raylib window: a real touch where present, else the left mouse button. The first
+/// gamepad reads as keys too (the d-pad as the arrows, A as Enter, B and Start as Escape), so every screen that
+/// answers the keyboard answers the pad; its left stick and right trigger are read as they are.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[] Map =
@@ -38,6 +42,18 @@ public sealed class RaylibInputSource : IInputSource
     public Vector2 mousePosition { get; private set; }
     public float scrollWheel { get; private set; }
     public bool focused { get; private set; } = true;
+    public Vector2 padStick { get; private set; }
+    public float padBrake { get; private set; }
+
+    /// <summary>Stick travel ignored around the centre: worn sticks do not rest at zero.</summary>
+    public const float StickDeadZone = 0.18f;
+
+    private static readonly (GamepadButton button, Key key)[] PadKeys =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape),
+    ];
 
     public void Poll()
     {
@@ -78,6 +94,37 @@ public sealed class RaylibInputSource : IInputSource
             int idx = Array.IndexOf(Map, (KeyboardKey)k);
             if (idx >= 0) _pressed[idx] = true;
         }
+        PollPad();
+    }
+
+    private void PollPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            padStick = Vector2.Zero;
+            padBrake = 0f;
+            return;
+        }
+        foreach (var (button, key) in PadKeys)
+        {
+            if (Raylib.IsGamepadButtonDown(0, button)) _down[(int)key] = true;
+            if (Raylib.IsGamepadButtonPressed(0, button)) _pressed[(int)key] = true;
+        }
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        padStick = DeadZone(stick);
+        // Triggers rest at −1 and pull to 1.
+        float trigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger);
+        padBrake = Math.Clamp((trigger + 1f) * 0.5f, 0f, 1f);
+        if (padBrake < 0.05f) padBrake = 0f;
+    }
+
+    /// <summary>The stick with its dead zone cut out, rescaled so the rim still reads 1.</summary>
+    public static Vector2 DeadZone(Vector2 stick)
+    {
+        float len = stick.Length();
+        if (!float.IsFinite(len) || len <= StickDeadZone) return Vector2.Zero;
+        float kept = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return stick / len * kept;
     }
 
     public int GetPointerId(int index) => _ids[index];

@@ -135,7 +135,9 @@ public class InputManager : Component
 
     private bool KeyDrag(Input input, out Vector2 pixels)
     {
-        var axis = keys.Axis(input);
+        // The pad's stick steers as the keys do, by how far it is pushed; its trigger drags down, which brakes.
+        var axis = keys.Axis(input) + input.padStick - new Vector2(0f, input.padBrake);
+        axis = Vector2.Clamp(axis, new Vector2(-1f), new Vector2(1f));
         pixels = axis * keyDragPixels;
         return axis != Vector2.Zero;
     }

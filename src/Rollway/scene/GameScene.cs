@@ -263,7 +263,9 @@ public static class GameScene
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
         GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
-        OptionsWiring.Attach(scene, a.ui, settings, gm, ui, pause, cam, input, player);
+        var optionsScreen = OptionsWiring.Attach(scene, a.ui, settings, gm, ui, pause, cam, input, player);
+        // Keys and the pad drive every screen; a key being bound on the options screen is that screen's.
+        FocusNavigator.Of(scene).holdKeys = () => optionsScreen.waitingSlot >= 0;
         StartupProbe.Mark("sounds");
         run.game = gm;
         run.recorder = recorder;
