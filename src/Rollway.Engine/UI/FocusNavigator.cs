@@ -15,7 +15,7 @@ public sealed class FocusNavigator : Component
     /// <summary>Drawn above every screen.</summary>
     public const int RingSortingOrder = 900;
 
-    public const float RingWidth = 6f;
+    public const float RingWidth = 8f;
 
     /// <summary>A slider moves this share of its range per press.</summary>
     public const float SliderStep = 0.05f;
@@ -125,6 +125,8 @@ public sealed class FocusNavigator : Component
     public void SetFocus(Selectable? s)
     {
         _focus = s;
+        // Only a pointer that moves from here on takes the focus away.
+        if (_input != null || scene != null) _lastMouse = (_input ??= Input.Of(scene!)).mousePosition;
         if (s == null)
         {
             _ringRoot?.gameObject.SetActive(false);
