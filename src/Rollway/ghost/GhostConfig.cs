@@ -11,6 +11,7 @@ public sealed class GhostConfig
     public float quantum = 0.01f;
     public float maxRaceSeconds = 1200f;
     public float expectedRaceSeconds = 240f;
+    public float jumpDistance = 3f;
     public string color = "#D8ECFF66";
     public string emission = "#22303C";
     public float scale = 1f;
@@ -42,6 +43,7 @@ public sealed class GhostConfig
         AssetFile.RequireRange(quantum, 0.0001f, 0.1f, file, nameof(quantum));
         AssetFile.RequireRange(maxRaceSeconds, 10f, 7200f, file, nameof(maxRaceSeconds));
         AssetFile.RequireRange(expectedRaceSeconds, 1f, maxRaceSeconds, file, nameof(expectedRaceSeconds));
+        AssetFile.RequireRange(jumpDistance, 0.1f, 1000f, file, nameof(jumpDistance));
         Color = TransitionConfig.Hex(color, file, nameof(color));
         Emission = TransitionConfig.Hex(emission, file, nameof(emission));
         AssetFile.RequireRange(scale, 0.1f, 4f, file, nameof(scale));

@@ -5,19 +5,26 @@ namespace Rollway;
 
 /// <summary>
 /// A run's path: the ball's position every <see cref="sampleSeconds"/>, read back at any time by interpolating
-/// between the two samples around it. Past the last sample the path stays at its end.
+/// between the two samples around it. Two samples farther apart than <see cref="jumpDistance"/> are a respawn: the
+/// path stays at the first until the second's time instead of flying between them. Past the last sample the path
+/// stays at its end.
 /// </summary>
 public sealed class GhostPath
 {
     private readonly float[] _xyz;
+    private readonly float _jump2;
 
-    public GhostPath(float[] xyz, int count, float sampleSeconds)
+    public GhostPath(float[] xyz, int count, float sampleSeconds, float jumpDistance = float.PositiveInfinity)
     {
         if (count < 1 || xyz.Length < count * 3) throw new ArgumentException("a path needs at least one sample and room for it");
         _xyz = xyz;
         this.count = count;
         this.sampleSeconds = sampleSeconds;
+        this.jumpDistance = jumpDistance;
+        _jump2 = jumpDistance * jumpDistance;
     }
+
+    public float jumpDistance { get; }
 
     public int count { get; }
     public float sampleSeconds { get; }
@@ -35,10 +42,9 @@ public sealed class GhostPath
         int i = (int)f;
         float u = f - i;
         int a = i * 3;
-        return new Vector3(
-            _xyz[a] + (_xyz[a + 3] - _xyz[a]) * u,
-            _xyz[a + 1] + (_xyz[a + 4] - _xyz[a + 1]) * u,
-            _xyz[a + 2] + (_xyz[a + 5] - _xyz[a + 2]) * u);
+        float dx = _xyz[a + 3] - _xyz[a], dy = _xyz[a + 4] - _xyz[a + 1], dz = _xyz[a + 5] - _xyz[a + 2];
+        if (dx * dx + dy * dy + dz * dz > _jump2) u = 0f;
+        return new Vector3(_xyz[a] + dx * u, _xyz[a + 1] + dy * u, _xyz[a + 2] + dz * u);
     }
 }
 
@@ -97,7 +103,8 @@ public static class GhostCodec
     }
 
     /// <summary>Reads <paramref name="count"/> samples back; a payload that does not hold exactly that many is damaged.</summary>
-    public static GhostPath Decode(ReadOnlySpan<byte> payload, int count, float sampleSeconds, float quantum)
+    public static GhostPath Decode(ReadOnlySpan<byte> payload, int count, float sampleSeconds, float quantum,
+        float jumpDistance = float.PositiveInfinity)
     {
         if (count < 1) throw new InvalidDataException($"the path holds {count} samples");
         var xyz = new float[count * 3];
@@ -111,7 +118,7 @@ public static class GhostCodec
         }
         if (at != payload.Length)
             throw new InvalidDataException($"the path has {payload.Length - at} bytes left over after its {count} samples");
-        return new GhostPath(xyz, count, sampleSeconds);
+        return new GhostPath(xyz, count, sampleSeconds, jumpDistance);
     }
 
     private static int Take(ref Axis axis, ReadOnlySpan<byte> payload, ref int at)

@@ -104,7 +104,7 @@ public sealed class GhostRace : Component
         if (_encoder == null || _encoder.quantum != config.quantum)
             _encoder = new GhostEncoder(config.quantum, (int)(config.expectedRaceSeconds / sampleSeconds) + 1);
         _encoder.Clear();
-        best = GhostStore.Load(dataFolder, number, track, out var p);
+        best = GhostStore.Load(dataFolder, number, track, out var p, config.jumpDistance);
         path = p;
         _startStep = -1;
         ghostTime = 0f;

@@ -18,7 +18,8 @@ public sealed class GhostRecord
     public required int count;
     public required byte[] payload;
 
-    public GhostPath Decode() => GhostCodec.Decode(payload, count, sampleSeconds, quantum);
+    public GhostPath Decode(float jumpDistance = float.PositiveInfinity) =>
+        GhostCodec.Decode(payload, count, sampleSeconds, quantum, jumpDistance);
 }
 
 /// <summary>
@@ -40,7 +41,8 @@ public static class GhostStore
     /// The stored best of <paramref name="level"/> on <paramref name="track"/>, or null: none yet, one for another
     /// track, or a damaged file (kept aside).
     /// </summary>
-    public static GhostRecord? Load(string dataFolder, int level, string track, out GhostPath? path)
+    public static GhostRecord? Load(string dataFolder, int level, string track, out GhostPath? path,
+        float jumpDistance = float.PositiveInfinity)
     {
         path = null;
         var file = PathFor(dataFolder, level);
@@ -50,7 +52,7 @@ public static class GhostStore
         {
             record = Read(File.ReadAllBytes(file));
             if (record.level != level) throw new InvalidDataException($"it holds level {record.level}");
-            path = record.Decode();
+            path = record.Decode(jumpDistance);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
