@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rollway.Engine;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Rendering;
 
 namespace Rollway;
@@ -8,9 +9,10 @@ namespace Rollway;
 /// <summary>
 /// The ghost of the best run. Every race records the player's ball on the physics steps from the countdown's end;
 /// a finish faster than the level's stored best replaces the recording. A level with a stored best shows it as a
-/// see-through ball with no body and no collider, moved along the recorded path step for step with the race.
+/// see-through ball with no body and no collider, moved along the recorded path step for step with the race: a
+/// sample holds where the ball stood after that many physics steps, as the ball is drawn after them.
 /// </summary>
-public sealed class GhostRace : Component
+public sealed class GhostRace : Component, IFixedStepSystem
 {
     public GhostConfig config = new();
     public string dataFolder = "";
@@ -49,6 +51,9 @@ public sealed class GhostRace : Component
     private GameObject? _ball;
     private MeshRenderer? _renderer;
     private float _alpha;
+    private Vector3 _before;
+    private bool _finishPending;
+    private float _finishTime;
 
     /// <summary>Adds the ghost to the game controller's object and has it follow the controller's levels and the player's finish.</summary>
     public static GhostRace Attach(GameManager gm, GhostConfig config, string dataFolder, bool headless, PlayerController player,
@@ -108,21 +113,33 @@ public sealed class GhostRace : Component
         path = p;
         _startStep = -1;
         ghostTime = 0f;
+        _finishPending = false;
         recording = true;
+        if (racer != null) _before = racer.transform.position;
         Place(0f);
     }
 
+    /// <summary>The player's finish: stored once the step that crossed the line has been sampled.</summary>
     public void OnRacerFinished(CharactersController c)
     {
         if (c != racer || !recording) return;
+        _finishTime = c.playerInfo.finishTime;
+        _finishPending = true;
+    }
+
+    private void CompleteFinish()
+    {
+        if (!_finishPending) return;
+        _finishPending = false;
         recording = false;
-        Finished(c.playerInfo.finishTime);
+        Finished(_finishTime);
     }
 
     public void OnLevelUnloading(LevelController _) => EndLevel();
 
     public void EndLevel()
     {
+        CompleteFinish();
         recording = false;
         path = null;
         _startStep = -1;
@@ -155,31 +172,50 @@ public sealed class GhostRace : Component
 
     private static string Secs(float s) => s.ToString("0.00", CultureInfo.InvariantCulture);
 
-    protected override void FixedUpdate()
+    protected override void Awake()
+    {
+        // Sampled after the physics step (and its triggers' respawns), whatever moved the ball before it in the step.
+        PhysicsWorld.Get(scene);
+        scene.AddSystem(this);
+    }
+
+    protected override void OnDestroy() => scene.RemoveSystem(this);
+
+    void IFixedStepSystem.FixedStep(Scene s, float dt)
     {
         if (!GameManager.raceStarted || level == 0) return;
-        if (_startStep < 0) _startStep = Time.fixedStepCount;
+        bool first = _startStep < 0;
+        if (first) _startStep = Time.fixedStepCount;
         if (!recording || racer == null) return;
-        if (racer.isFinished)
-        {
-            recording = false;
-            return;
-        }
-        long step = Time.fixedStepCount - _startStep;
-        if (step % config.sampleEverySteps != 0) return;
+        if (first) _encoder!.Add(_before);
+        long done = Time.fixedStepCount - _startStep + 1;
+        // The step that crossed the finish ends the path wherever it falls, so the ghost arrives where the ball did.
+        bool finished = racer.isFinished || _finishPending;
+        if (done % config.sampleEverySteps != 0 && !finished) return;
         if (_encoder!.count >= _maxSamples)
         {
             recording = false;
+            _finishPending = false;
             Log.Info($"ghost: the run on level {level} is longer than {config.maxRaceSeconds:0} s and is not recorded");
             return;
         }
         _encoder.Add(racer.transform.position);
+        if (!finished) return;
+        recording = false;
+        CompleteFinish();
     }
 
     protected override void Update()
     {
-        float t = _startStep < 0 ? 0f : (Time.fixedStepCount - _startStep) * Time.fixedDeltaTime;
-        Place(t);
+        CompleteFinish();
+        // Until the first race step the ball stands where the race starts from.
+        if (_startStep < 0)
+        {
+            if (racer != null) _before = racer.transform.position;
+            Place(0f);
+            return;
+        }
+        Place((Time.fixedStepCount - _startStep) * Time.fixedDeltaTime);
     }
 
     /// <summary>Puts the ghost where the recorded ball was <paramref name="seconds"/> into its race (the whole per-frame work).</summary>

@@ -375,15 +375,23 @@ public class GhostGameTests : IDisposable
     private string File1 => GhostStore.PathFor(_dir, 1);
 
     /// <summary>One autopiloted race on level 1; the player's finish time and whether a ghost ran in it.</summary>
-    private (float time, bool ghostRan) Race()
+    private (float time, bool ghostRan) Race() => Race(out _);
+
+    private (float time, bool ghostRan) Race(out float farthest)
     {
         using var rig = new GameRig(_dir, autopilot: true, races: 1, firstLevel: 1);
         var ghost = rig.gm.GetComponent<GhostRace>()!;
         bool ran = false;
+        farthest = 0f;
         for (int i = 0; i < 60 * 60 * 5 && !rig.run.done; i++)
         {
             rig.run.RunHeadless(1);
-            if (GameManager.raceStarted && ghost.ghostVisible) ran = true;
+            if (GameManager.raceStarted && ghost.ghostVisible)
+            {
+                ran = true;
+                if (!rig.gm.player!.isFinished)
+                    farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(ghost.ghost!.position, rig.gm.player.transform.position));
+            }
         }
         Assert.True(rig.run.done);
         var race = JsonDocument.Parse(Assert.Single(rig.lines)).RootElement;
@@ -412,8 +420,11 @@ public class GhostGameTests : IDisposable
 
         StoreBest(first * 0.5f); // out of reach
         var kept = File.ReadAllBytes(File1);
-        var (_, ghostInSecond) = Race();
+        var (again, ghostInSecond) = Race(out float farthest);
         Assert.True(ghostInSecond);
+        // The same seeded race again: the ball rolls the recorded path, and the ghost stays on it, step for step.
+        Assert.Equal(first, again);
+        Assert.True(farthest < 0.03f, $"the ghost strayed {farthest} units from the ball it recorded");
         Assert.Equal(kept, File.ReadAllBytes(File1));
 
         StoreBest(first * 2f); // easily beaten
