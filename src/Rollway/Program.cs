@@ -21,6 +21,7 @@ public static class Program
         ["sound"] = SoundBench.Run,
         ["finish"] = FinishBench.Run,
         ["shop"] = ShopBench.Run,
+        ["ghost"] = GhostBench.Run,
         ["startup"] = StartupBench.Run,
         ["options"] = OptionsBench.Run,
     };

@@ -74,6 +74,7 @@ public sealed class GameAssets
     public required AdsConfig ads;
     public required UiConfig ui;
     public required TransitionConfig transition;
+    public required GhostConfig ghost;
     public required Template[] levels;
     public required string[] levelFiles;
     public required string[] names;
@@ -98,6 +99,7 @@ public sealed class GameAssets
             ads = AdsConfig.Load(),
             ui = UiConfig.Load(),
             transition = TransitionConfig.Load(),
+            ghost = GhostConfig.Load(),
             levels = [.. files.Select(f => RaceLevel.Load(f))],
             levelFiles = files,
             names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)),
@@ -262,6 +264,7 @@ public static class GameScene
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
+        GhostRace.Attach(gm, a.ghost, o.dataFolder, o.headless, player, a.tuning.player.radius);
         GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
         var optionsScreen = OptionsWiring.Attach(scene, a.ui, settings, gm, ui, pause, cam, input, player);
         // Keys and the pad drive every screen; a key being bound on the options screen is that screen's.

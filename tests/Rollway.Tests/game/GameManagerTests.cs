@@ -250,7 +250,7 @@ public class GameManagerTests
         }
         return new GameAssets
         {
-            game = a.game, tuning = a.tuning, catalogue = a.catalogue, ads = a.ads, ui = a.ui, transition = a.transition,
+            game = a.game, tuning = a.tuning, catalogue = a.catalogue, ads = a.ads, ui = a.ui, transition = a.transition, ghost = a.ghost,
             names = a.names, levelFiles = a.levelFiles,
             levels = [Level(l => l.flagLevel = true), Level(l => { l.squid = true; l.extraSktBox = true; }), Level(_ => { })],
         };
