@@ -3,7 +3,7 @@ namespace Rollway;
 /// <summary>The options the screen shows as a switch or a slider (key bindings have rows of their own).</summary>
 public enum OptionId
 {
-    FullScreen, Vsync, FrameRateCounter, FieldOfView, Vibration, ColourSafePalette,
+    FullScreen, Vsync, FrameRateCounter, FieldOfView, Vibration, ColourSafePalette, Ghost,
     MasterVolume, EffectsVolume, MusicVolume, Mute,
     MouseSensitivity, MouseInvert,
 }
@@ -12,7 +12,7 @@ public enum OptionId
 public static class OptionIds
 {
     public static bool IsSwitch(OptionId id) => id is OptionId.FullScreen or OptionId.Vsync or OptionId.FrameRateCounter
-        or OptionId.Vibration or OptionId.ColourSafePalette or OptionId.Mute or OptionId.MouseInvert;
+        or OptionId.Vibration or OptionId.ColourSafePalette or OptionId.Ghost or OptionId.Mute or OptionId.MouseInvert;
 
     public static bool Switch(in PlayerOptions o, OptionId id) => id switch
     {
@@ -21,6 +21,7 @@ public static class OptionIds
         OptionId.FrameRateCounter => o.frameRateCounter,
         OptionId.Vibration => o.vibration,
         OptionId.ColourSafePalette => o.colourSafePalette,
+        OptionId.Ghost => o.ghost,
         OptionId.Mute => o.volumes.mute,
         OptionId.MouseInvert => o.mouseInvert,
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "not a switch"),
@@ -33,6 +34,7 @@ public static class OptionIds
         OptionId.FrameRateCounter => o with { frameRateCounter = on },
         OptionId.Vibration => o with { vibration = on },
         OptionId.ColourSafePalette => o with { colourSafePalette = on },
+        OptionId.Ghost => o with { ghost = on },
         OptionId.Mute => o with { volumes = o.volumes with { mute = on } },
         OptionId.MouseInvert => o with { mouseInvert = on },
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "not a switch"),

@@ -106,6 +106,7 @@ public sealed class OptionDefaultsFile
     public int fieldOfViewOffset;
     public int vibration = 1;
     public int colourSafePalette;
+    public int ghost = 1;
     public int mouseSensitivity = 100;
     public int mouseInvert;
 
@@ -119,6 +120,7 @@ public sealed class OptionDefaultsFile
         Switch(frameRateCounter, file, nameof(frameRateCounter));
         Switch(vibration, file, nameof(vibration));
         Switch(colourSafePalette, file, nameof(colourSafePalette));
+        Switch(ghost, file, nameof(ghost));
         Switch(mouseInvert, file, nameof(mouseInvert));
         var fov = config.fieldOfViewOffset;
         AssetFile.RequireRange(fieldOfViewOffset, fov.min, fov.max, file, "defaults.fieldOfViewOffset");
@@ -213,6 +215,7 @@ public sealed class OptionsTextsFile
     public string fieldOfView = "Field of view";
     public string vibration = "Camera shake";
     public string colourSafePalette = "Colour-safe colours";
+    public string ghost = "Ghost of best run";
     public string masterVolume = "Master volume";
     public string effectsVolume = "Effects";
     public string musicVolume = "Music";
@@ -239,7 +242,7 @@ public sealed class OptionsTextsFile
         foreach (var (text, name) in new[]
                  {
                      (fullScreen, nameof(fullScreen)), (vsync, nameof(vsync)), (frameRateCounter, nameof(frameRateCounter)),
-                     (fieldOfView, nameof(fieldOfView)), (vibration, nameof(vibration)), (colourSafePalette, nameof(colourSafePalette)),
+                     (fieldOfView, nameof(fieldOfView)), (vibration, nameof(vibration)), (colourSafePalette, nameof(colourSafePalette)), (ghost, nameof(ghost)),
                      (masterVolume, nameof(masterVolume)), (effectsVolume, nameof(effectsVolume)), (musicVolume, nameof(musicVolume)),
                      (mute, nameof(mute)), (mouseSensitivity, nameof(mouseSensitivity)), (mouseInvert, nameof(mouseInvert)),
                      (keyLeft, nameof(keyLeft)), (keyRight, nameof(keyRight)), (keyForward, nameof(keyForward)), (keyBack, nameof(keyBack)),

@@ -15,6 +15,7 @@ public readonly record struct PlayerOptions
     public const string FieldOfViewOffsetKey = "fieldOfViewOffset";
     public const string VibrationKey = GameManager.VibrationKey;
     public const string ColourSafePaletteKey = "colourSafePalette";
+    public const string GhostKey = "ghostRun";
     public const string MouseSensitivityKey = "mouseSensitivity";
     public const string MouseInvertKey = "mouseInvert";
 
@@ -30,6 +31,9 @@ public readonly record struct PlayerOptions
 
     public AudioVolumes volumes { get; init; }
     public bool colourSafePalette { get; init; }
+
+    /// <summary>The ghost of the best run races along.</summary>
+    public bool ghost { get; init; }
 
     /// <summary>Percent: 100 drags as far as the pointer moves.</summary>
     public int mouseSensitivity { get; init; }
@@ -51,6 +55,7 @@ public readonly record struct PlayerOptions
             vibration = d.vibration == 1,
             volumes = AudioVolumes.Defaults(volumes),
             colourSafePalette = d.colourSafePalette == 1,
+            ghost = d.ghost == 1,
             mouseSensitivity = d.mouseSensitivity,
             mouseInvert = d.mouseInvert == 1,
             keys = config.defaultKeys,
@@ -69,6 +74,7 @@ public readonly record struct PlayerOptions
             vibration = Switch(store, VibrationKey, d.vibration),
             volumes = AudioVolumes.Read(store, volumes),
             colourSafePalette = Switch(store, ColourSafePaletteKey, d.colourSafePalette),
+            ghost = Switch(store, GhostKey, d.ghost),
             mouseSensitivity = Whole(store, MouseSensitivityKey, d.mouseSensitivity, config.mouseSensitivity.min, config.mouseSensitivity.max),
             mouseInvert = Switch(store, MouseInvertKey, d.mouseInvert),
             keys = Keys(store, d.keys),
@@ -86,6 +92,7 @@ public readonly record struct PlayerOptions
         store.SetInt(VibrationKey, vibration ? 1 : 0);
         volumes.Write(store);
         store.SetInt(ColourSafePaletteKey, colourSafePalette ? 1 : 0);
+        store.SetInt(GhostKey, ghost ? 1 : 0);
         store.SetInt(MouseSensitivityKey, mouseSensitivity);
         store.SetInt(MouseInvertKey, mouseInvert ? 1 : 0);
         for (int i = 0; i < KeyBindings.Slots; i++) store.SetString(KeyBindings.StoreKeys[i], keys[i].ToString());

@@ -264,11 +264,13 @@ public static class GameScene
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;
         }
-        GhostRace.Attach(gm, a.ghost, o.dataFolder, o.headless, player, a.tuning.player.radius);
+        var ghost = GhostRace.Attach(gm, a.ghost, o.dataFolder, o.headless, player, a.tuning.player.radius);
         GameSounds.Attach(scene, o.headless, settings, gm, ui, store, player, services.Ads);
         var optionsScreen = OptionsWiring.Attach(scene, a.ui, settings, gm, ui, pause, cam, input, player);
         // Keys and the pad drive every screen; a key being bound on the options screen is that screen's.
         FocusNavigator.Of(scene).holdKeys = () => optionsScreen.waitingSlot >= 0;
+        var chosen = optionsScreen.controller;
+        if (chosen != null) ghost.showGhost = () => chosen.current.ghost;
         StartupProbe.Mark("sounds");
         run.game = gm;
         run.recorder = recorder;

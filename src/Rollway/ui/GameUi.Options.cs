@@ -93,6 +93,7 @@ public static partial class GameUi
                 v => (v > 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture) + degrees, L, pal);
             SwitchRow(screen, pages[0], 4, t.vibration, OptionId.Vibration, L, pal);
             SwitchRow(screen, pages[0], 5, t.colourSafePalette, OptionId.ColourSafePalette, L, pal);
+            SwitchRow(screen, pages[0], 6, t.ghost, OptionId.Ghost, L, pal);
 
             static string Whole(int v) => v.ToString(CultureInfo.InvariantCulture);
             SliderRow(screen, pages[1], 0, t.masterVolume, OptionId.MasterVolume, 0, 100, 1, Whole, L, pal);

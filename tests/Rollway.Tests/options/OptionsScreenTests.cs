@@ -101,6 +101,7 @@ public class OptionsScreenTests
         // The shake follows the game's switch, and the start screen's button shows it.
         OptionId.Vibration => rig.game.gm.EnableVibro && !rig.game.gm.uiManager!.startScreen!.vibrationButton!.CrossIcon!.gameObject.activeSelf,
         OptionId.ColourSafePalette => rig.game.gm.player!.botNameController!.pill!.color == OptionsConfig.Shared.safePalette.playerTag,
+        OptionId.Ghost => rig.scene.FindObjectsOfType<GhostRace>().Single().showGhost(),
         OptionId.Mute => rig.sounds.audio.mute,
         OptionId.MouseInvert => rig.input.PointerDrag(new Vector2(0, 10)).Y < 0,
         _ => throw new ArgumentException(id.ToString()),
@@ -112,6 +113,7 @@ public class OptionsScreenTests
     [InlineData(OptionId.FrameRateCounter)]
     [InlineData(OptionId.Vibration)]
     [InlineData(OptionId.ColourSafePalette)]
+    [InlineData(OptionId.Ghost)]
     [InlineData(OptionId.Mute)]
     [InlineData(OptionId.MouseInvert)]
     public void Each_switch_flips_what_it_drives_at_once_and_is_stored(OptionId id)

@@ -14,7 +14,7 @@ public class PlayerOptionsTests
     private static readonly PlayerOptions Changed = new()
     {
         fullScreen = true, vsync = false, frameRateCounter = true, fieldOfViewOffset = -7, vibration = false,
-        volumes = new AudioVolumes(35, 100, 0, true), colourSafePalette = true, mouseSensitivity = 250, mouseInvert = true,
+        volumes = new AudioVolumes(35, 100, 0, true), colourSafePalette = true, ghost = false, mouseSensitivity = 250, mouseInvert = true,
         keys = new KeyBindings(Key.J, Key.Keypad4, Key.L, Key.Keypad6, Key.I, Key.LeftShift, Key.K, Key.Space),
     };
 
@@ -45,6 +45,7 @@ public class PlayerOptionsTests
     [InlineData(PlayerOptions.FieldOfViewOffsetKey, -11, "outside -10..20")]
     [InlineData(PlayerOptions.VibrationKey, 7, "outside 0..1")]
     [InlineData(PlayerOptions.ColourSafePaletteKey, 2, "outside 0..1")]
+    [InlineData(PlayerOptions.GhostKey, 3, "outside 0..1")]
     [InlineData(PlayerOptions.MouseSensitivityKey, 0, "outside 25..300")]
     [InlineData(PlayerOptions.MouseSensitivityKey, 301, "outside 25..300")]
     [InlineData(PlayerOptions.MouseInvertKey, "yes", "not a whole number")]
@@ -93,6 +94,7 @@ public class PlayerOptionsTests
             PlayerOptions.FieldOfViewOffsetKey => o with { fieldOfViewOffset = d.fieldOfViewOffset },
             PlayerOptions.VibrationKey => o with { vibration = d.vibration },
             PlayerOptions.ColourSafePaletteKey => o with { colourSafePalette = d.colourSafePalette },
+            PlayerOptions.GhostKey => o with { ghost = d.ghost },
             PlayerOptions.MouseSensitivityKey => o with { mouseSensitivity = d.mouseSensitivity },
             PlayerOptions.MouseInvertKey => o with { mouseInvert = d.mouseInvert },
             AudioVolumes.MusicKey => o with { volumes = o.volumes with { music = d.volumes.music } },
