@@ -185,9 +185,8 @@ public static class GameScene
         ui.startScreen!.startButton!.onClick.AddListener(gm.StartGame);
         if (ui.shopWindow is UiShop shopWindow)
         {
-            // Icons are drawn while nothing races: on the start screen and in the shop; never for a headless run.
-            var startScreen = ui.startScreen.gameObject;
-            ShopIcons.Of(scene).idle = o.headless ? () => false : () => startScreen.activeSelf || shopWindow.isOpen;
+            // Icons are drawn while the player is not racing (a start screen, the shop, after the finish); never headless.
+            ShopIcons.Of(scene).idle = o.headless ? () => false : () => !gm.raceOn || shopWindow.isOpen;
         }
         StartupProbe.Mark("ui");
 

@@ -39,10 +39,9 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
     public Action<NextLevelMode>? Continue;
     public Tween? closeTween;
 
-    // Rare balls' icons are drawn ahead, one a frame from the first finish on (the screen can only follow a finish),
-    // so it never paints one the moment it opens, nor does a start-up pay for them.
+    // Rare balls' icons are drawn ahead, off the main thread, from the first finish on (the screen can only follow a
+    // finish), so it never paints one the moment it opens, nor does a start-up pay for them.
     private readonly List<SkinLook> _iconsAhead = new();
-    private bool _drawAhead;
     private int _laidOutFor = -1;
     private Action? _continueWithout, _tryGetReward;
 
@@ -63,7 +62,7 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
         for (int i = 0; i < progressBar.Count; i++) progressBar[i].Init(CompleteProgressColor, NotCompleteProgressColor);
     }
 
-    /// <summary>Queues the icons of the rare balls in <paramref name="info"/>, drawn one a frame once a race is finished.</summary>
+    /// <summary>Queues the icons of the rare balls in <paramref name="info"/>, drawn ahead once a race is finished.</summary>
     public void PrepareIcons(ShopInfo info)
     {
         if (!info.itemCollections.TryGetValue(ItemType.BallSkin, out var balls)) return;
@@ -71,9 +70,14 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
             if (ball.quality == SkinQuality.Rare && ball.skinIcon != null && !_iconsAhead.Contains(ball.skinIcon)) _iconsAhead.Add(ball.skinIcon);
     }
 
-    public void DrawIconsAhead() => _drawAhead = true;
+    public void DrawIconsAhead()
+    {
+        var icons = ShopIcons.Of(scene);
+        foreach (var look in _iconsAhead) icons.Prepare(look);
+        _iconsAhead.Clear();
+    }
 
-    /// <summary>Icons still waiting to be drawn ahead.</summary>
+    /// <summary>Icons not yet handed over to be drawn ahead.</summary>
     public int iconsAhead => _iconsAhead.Count;
 
     public void SetInfo(ShopItem item, int curProgress, int maxProgress)
@@ -138,14 +142,6 @@ public sealed class RewardProgressScreen : Component, IRewardScreen
     public void ContinueWithoureward() => Continue?.Invoke(NextLevelMode.Next);
 
     public void TryGetReward() => Continue?.Invoke(NextLevelMode.SkinReward);
-
-    protected override void Update()
-    {
-        if (!_drawAhead || _iconsAhead.Count == 0) return;
-        var look = _iconsAhead[^1];
-        _iconsAhead.RemoveAt(_iconsAhead.Count - 1);
-        SkinDrawing.Of(scene).IconFor(look);
-    }
 
     private static void SetView(CanvasGroup? view, bool on)
     {

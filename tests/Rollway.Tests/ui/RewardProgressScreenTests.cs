@@ -56,7 +56,7 @@ public class RewardProgressScreenTests
     }
 
     [Fact]
-    public void The_rare_balls_icons_are_drawn_one_a_frame_after_a_finish_so_showing_one_draws_nothing()
+    public void The_rare_balls_icons_are_drawn_ahead_off_the_main_thread_after_a_finish_so_showing_one_draws_nothing()
     {
         var rig = new AfterRaceRig();
         var items = Enumerable.Range(0, 3).Select(Rare).ToList();
@@ -69,9 +69,13 @@ public class RewardProgressScreenTests
         rig.Run(0.5f); // no race finished yet: a start-up draws none
         Assert.Equal(before, drawing.iconsBuilt);
         rig.ui.OnRaceFinish(90, 2, new WorldRankInfo(5, 500, 900, 5));
-        rig.scene.Step(1 / 60f);
-        Assert.Equal(before + 1, drawing.iconsBuilt); // one a frame
-        for (int i = 0; i < 2; i++) rig.scene.Step(1 / 60f);
+        Assert.Equal(0, rig.reward.iconsAhead);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (drawing.iconsBuilt < before + 3 && DateTime.UtcNow < until)
+        {
+            rig.scene.Step(1 / 60f);
+            Thread.Sleep(2);
+        }
         Assert.Equal(before + 3, drawing.iconsBuilt);
 
         rig.ui.OnRewardedScoreChanges(items[2], 1, 3);

@@ -15,7 +15,8 @@ public sealed class ShopIcons : Component
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, ShopIcons> PerScene = new();
 
-    private readonly List<(Image image, SkinLook look)> _waiting = new();
+    // An entry without an image is a look drawn ahead.
+    private readonly List<(Image? image, SkinLook look)> _waiting = new();
     private readonly ConcurrentQueue<(SkinLook look, Texture? icon, Exception? error)> _done = new();
     private Texture? _placeholder;
     private SkinLook? _drawing;
@@ -26,7 +27,7 @@ public sealed class ShopIcons : Component
     /// <summary>Frames to leave alone after the scene starts, so its first frames come at once.</summary>
     public int quietFrames = 3;
 
-    /// <summary>Images still waiting for their icon.</summary>
+    /// <summary>Images (and looks drawn ahead) still waiting for their icon.</summary>
     public int waiting => _waiting.Count;
 
     public static ShopIcons Of(Scene scene)
@@ -53,6 +54,15 @@ public sealed class ShopIcons : Component
                 return;
             }
         _waiting.Add((image, look));
+    }
+
+    /// <summary>Has <paramref name="look"/>'s icon drawn ahead, for a screen that will want it soon.</summary>
+    public void Prepare(SkinLook look)
+    {
+        if (SkinDrawing.Of(scene).TryGetIcon(look, out _)) return;
+        for (int i = 0; i < _waiting.Count; i++)
+            if (ReferenceEquals(_waiting[i].look, look)) return;
+        _waiting.Add((null, look));
     }
 
     /// <summary>Draws every waiting icon now, on this thread (a screenshot or a test that needs them all).</summary>
@@ -118,7 +128,7 @@ public sealed class ShopIcons : Component
         for (int i = _waiting.Count - 1; i >= 0; i--)
         {
             if (!ReferenceEquals(_waiting[i].look, look)) continue;
-            Put(_waiting[i].image, icon);
+            if (_waiting[i].image is { } image) Put(image, icon);
             _waiting.RemoveAt(i);
         }
     }
