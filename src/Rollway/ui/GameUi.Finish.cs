@@ -37,14 +37,8 @@ public static partial class GameUi
             var safe = Safe(root);
 
             // The counter the coins fly to, where the start screen keeps its own.
-            var coins = Rect("Coins", safe, TopLeft, TopLeft, Vector2.Zero, new Vector2(330, 96));
-            Shadow(coins, 48);
-            Img(Fill("Face", coins), _pal.panel, 48);
-            var target = Rect("Coin", coins, Left, Left, new Vector2(8, 0), new Vector2(80, 80));
-            Img(target, Color.white, 0, UiArt.Coin(128, _pal.coin, _pal.coinRim));
+            panel.coinsText = CoinsPill(safe, out var target);
             panel.coinsTarget = target;
-            panel.coinsText = Label(Rect("Amount", coins, Left, Left, new Vector2(104, 2), new Vector2(216, 96)), "0", 54,
-                TextAnchor.MiddleLeft, _pal.coinText);
 
             var card = Rect("Card", safe, Center, Center, new Vector2(0, -20), FinishCardSize);
             ResponsiveRect.Fit(card, FinishCardSize.X + 20);

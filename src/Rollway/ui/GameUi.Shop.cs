@@ -50,12 +50,7 @@ public static partial class GameUi
             Img(root, Color.clear, touches: true);
             var safe = Safe(root);
 
-            var coins = Rect("Coins", safe, TopLeft, TopLeft, Vector2.Zero, new Vector2(330, 96));
-            Shadow(coins, 48);
-            Img(Fill("Face", coins), _pal.panel, 48);
-            Img(Rect("Coin", coins, Left, Left, new Vector2(8, 0), new Vector2(80, 80)), Color.white, 0, UiArt.Coin(128, _pal.coin, _pal.coinRim));
-            shop.coinsText = Label(Rect("Amount", coins, Left, Left, new Vector2(104, 2), new Vector2(216, 96)), "0", 54,
-                TextAnchor.MiddleLeft, _pal.coinText);
+            shop.coinsText = CoinsPill(safe, out _);
 
             var back = Rect("Back", safe, new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(250, 96));
             shop.closeShopButton2 = Button(back, _pal.button, 48, shadow: true);
@@ -281,17 +276,12 @@ public static partial class GameUi
 
         private BuySkinMoneyButton BuildCoinButton(RectTransform holder)
         {
-            var button = holder.gameObject.AddComponent<BuySkinMoneyButton>();
-            button.buyType = BuyType.Money;
-            var size = holder.sizeDelta;
-            button.buyButton = BuyPill(holder, _shop.coinTop, _shop.coinBottom);
-            Label(Rect("Caption", holder, Top, Top, new Vector2(0, -10), new Vector2(size.X - 40, 40)), _shopFile.random, 32,
-                TextAnchor.MiddleCenter, _pal.text);
+            var button = BuyButton<BuySkinMoneyButton>(holder, BuyType.Money, _shop.coinTop, _shop.coinBottom);
             Img(Rect("Coin", holder, Center, Center, new Vector2(-62, -18), new Vector2(56, 56)), Color.white, 0,
                 UiArt.Coin(128, _pal.coin, _pal.coinRim));
             button.priceText = Label(Rect("Price", holder, Center, Center, new Vector2(58, -16), new Vector2(170, 60)), "0", 52,
                 TextAnchor.MiddleLeft, _pal.text);
-            var fader = Img(Fill("Fader", holder), _shop.fader, size.Y * 0.5f);
+            var fader = Img(Fill("Fader", holder), _shop.fader, holder.sizeDelta.Y * 0.5f);
             button.fader = fader.gameObject;
             fader.gameObject.SetActive(false);
             return button;
@@ -299,17 +289,23 @@ public static partial class GameUi
 
         private BuySkinButton BuildAdvertBuyButton(RectTransform holder)
         {
-            var button = holder.gameObject.AddComponent<BuySkinButton>();
-            button.buyType = BuyType.Reward;
-            var size = holder.sizeDelta;
-            button.buyButton = BuyPill(holder, _shop.advertTop, _shop.advertBottom);
-            Label(Rect("Caption", holder, Top, Top, new Vector2(0, -10), new Vector2(size.X - 40, 40)), _shopFile.random, 32,
-                TextAnchor.MiddleCenter, _pal.text);
+            var button = BuyButton<BuySkinButton>(holder, BuyType.Reward, _shop.advertTop, _shop.advertBottom);
             var badge = Rect("Badge", holder, Center, Center, new Vector2(0, -18), new Vector2(120, 58));
             Img(badge, _pal.badge, 29);
             Img(Rect("Play", badge, Left, Center, new Vector2(30, 0), new Vector2(32, 32)), _pal.badgeText, 0, UiArt.Icon(UiIcon.Play));
             Label(Rect("Text", badge, Left, Left, new Vector2(50, 1), new Vector2(64, 58)), _texts.advertBadge, 32,
                 TextAnchor.MiddleCenter, _pal.badgeText, outline: false);
+            return button;
+        }
+
+        /// <summary>A buy-at-random button of either kind: its gradient face and the "RANDOM" caption over it.</summary>
+        private T BuyButton<T>(RectTransform holder, BuyType type, Color top, Color bottom) where T : BuySkinButton, new()
+        {
+            var button = holder.gameObject.AddComponent<T>();
+            button.buyType = type;
+            button.buyButton = BuyPill(holder, top, bottom);
+            Label(Rect("Caption", holder, Top, Top, new Vector2(0, -10), new Vector2(holder.sizeDelta.X - 40, 40)), _shopFile.random, 32,
+                TextAnchor.MiddleCenter, _pal.text);
             return button;
         }
 

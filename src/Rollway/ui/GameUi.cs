@@ -140,12 +140,7 @@ public static partial class GameUi
             Img(shade, Color.white, 0, UiArt.Gradient(_pal.shade.WithAlpha(0f), _pal.shade));
 
             var safe = Safe(root);
-            var coins = Rect("Coins", safe, TopLeft, TopLeft, Vector2.Zero, new Vector2(330, 96));
-            Shadow(coins, 48);
-            Img(Fill("Face", coins), _pal.panel, 48);
-            Img(Rect("Coin", coins, Left, Left, new Vector2(8, 0), new Vector2(80, 80)), Color.white, 0, UiArt.Coin(128, _pal.coin, _pal.coinRim));
-            screen.coinsText = Label(Rect("Amount", coins, Left, Left, new Vector2(104, 2), new Vector2(216, 96)), "0", 54,
-                TextAnchor.MiddleLeft, _pal.coinText);
+            screen.coinsText = CoinsPill(safe, out _);
 
             screen.vibrationButton = BuildVibrationButton(safe);
             // Beside the vibration button; in a narrow window, down the right-hand column below the race's progress bar.
@@ -341,6 +336,18 @@ public static partial class GameUi
         }
 
         // ---- pieces -------------------------------------------------------------------------------------
+
+        /// <summary>The coin counter in the top-left corner that every screen with a wallet shows; the coin is where coins fly to.</summary>
+        private Text CoinsPill(RectTransform safe, out RectTransform coin)
+        {
+            var coins = Rect("Coins", safe, TopLeft, TopLeft, Vector2.Zero, new Vector2(330, 96));
+            Shadow(coins, 48);
+            Img(Fill("Face", coins), _pal.panel, 48);
+            coin = Rect("Coin", coins, Left, Left, new Vector2(8, 0), new Vector2(80, 80));
+            Img(coin, Color.white, 0, UiArt.Coin(128, _pal.coin, _pal.coinRim));
+            return Label(Rect("Amount", coins, Left, Left, new Vector2(104, 2), new Vector2(216, 96)), "0", 54, TextAnchor.MiddleLeft,
+                _pal.coinText);
+        }
 
         /// <summary>A white disc button with a drop shadow and an icon.</summary>
         private Button RoundButton(RectTransform holder, UiIcon icon, out Image iconImage)
