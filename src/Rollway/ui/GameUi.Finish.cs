@@ -24,10 +24,7 @@ public static partial class GameUi
         private FinishPanel BuildFinishPanel(Transform parent, NamesManager names, WheelConfig wheel)
         {
             var root = Fill("FinishPanel", parent);
-            var group = root.gameObject.AddComponent<CanvasGroup>();
-            group.alpha = 0f;
-            group.interactable = false;
-            group.blocksRaycasts = false;
+            var group = HiddenGroup(root);
             var panel = root.gameObject.AddComponent<FinishPanel>();
             panel.canvasGroup = group;
             panel.coinFlyTime = _finTexts.coinFlyTime;
@@ -121,10 +118,7 @@ public static partial class GameUi
         private BonusWheel BuildWheel(RectTransform card, WheelConfig authored)
         {
             var holder = Rect("BonusWheel", card, Center, Center, new Vector2(262, 120), new Vector2(480, 260));
-            var group = holder.gameObject.AddComponent<CanvasGroup>();
-            group.alpha = 0f;
-            group.interactable = false;
-            group.blocksRaycasts = false;
+            var group = HiddenGroup(holder);
             var wheel = holder.gameObject.AddComponent<BonusWheel>();
             wheel.cg = group;
             wheel.startAngle = authored.startAngle;
@@ -229,10 +223,7 @@ public static partial class GameUi
         private RewardProgressScreen BuildRewardScreen(Transform parent)
         {
             var root = Fill("RewardProgressScreen", parent);
-            var group = root.gameObject.AddComponent<CanvasGroup>();
-            group.alpha = 0f;
-            group.interactable = false;
-            group.blocksRaycasts = false;
+            var group = HiddenGroup(root);
             var screen = root.gameObject.AddComponent<RewardProgressScreen>();
             screen.cg = group;
             screen.CompleteProgressColor = _fin.blockComplete;

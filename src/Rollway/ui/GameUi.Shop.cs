@@ -37,10 +37,7 @@ public static partial class GameUi
         private UiShop BuildShop(Transform parent, Dictionary<(ItemType, SkinQuality), int> pools, StartScreen? start)
         {
             var root = Fill("ShopWindow", parent);
-            var group = root.gameObject.AddComponent<CanvasGroup>();
-            group.alpha = 0f;
-            group.interactable = false;
-            group.blocksRaycasts = false;
+            var group = HiddenGroup(root);
             var shop = root.gameObject.AddComponent<UiShop>();
             shop.cg = group;
             shop.defaulPage = _shopFile.defaulPage;
@@ -96,23 +93,13 @@ public static partial class GameUi
             tab.pageType = type;
             var size = holder.sizeDelta;
             Shadow(holder, size.Y * 0.5f, 14, 6);
-            var face = Img(Fill("Face", holder), _shop.tabClosed, size.Y * 0.5f, touches: true);
-            tab.buttonImg = face;
-            tab.outline = face.rectTransform.AddRim(_shop.tabClosedOutline, 4);
-            var button = holder.gameObject.AddComponent<Button>();
-            button.targetGraphic = face;
-            button.pressedColor = new Color(0.85f, 0.85f, 0.9f);
-            tab.openButton = button;
+            TabFace(tab, holder, size.Y * 0.5f, 4);
             tab.buttonSubImg = Img(Rect("Icon", holder, Left, Left, new Vector2(22, 0), new Vector2(64, 64)), _shop.tabClosedIcon, 0,
                 UiArt.Icon(icon));
             Label(Rect("Label", holder, Left, Left, new Vector2(96, 2), new Vector2(size.X - 110, size.Y)), caption, 44,
                 TextAnchor.MiddleLeft, _pal.text);
-            tab.openColorImg = _shop.tabOpen;
-            tab.closeColorImg = _shop.tabClosed;
             tab.openColorImg2 = _shop.tabOpenIcon;
             tab.closeColorImg2 = _shop.tabClosedIcon;
-            tab.openOutlineColor = _shop.tabOpenOutline;
-            tab.closeOutlineColor = _shop.tabClosedOutline;
             tab.newIndicator = Dot(holder, new Vector2(-8, -8), 30).gameObject;
             return tab;
         }
@@ -164,20 +151,10 @@ public static partial class GameUi
             var tab = holder.gameObject.AddComponent<SkinPageButton>();
             tab.pageType = type;
             tab.skinQuality = q;
-            var face = Img(Fill("Face", holder), _shop.tabClosed, 29, touches: true);
-            tab.buttonImg = face;
-            tab.outline = face.rectTransform.AddRim(_shop.tabClosedOutline, 3);
-            var button = holder.gameObject.AddComponent<Button>();
-            button.targetGraphic = face;
-            button.pressedColor = new Color(0.85f, 0.85f, 0.9f);
-            tab.openButton = button;
+            TabFace(tab, holder, 29, 3);
             tab.buttonText = Fill("Text", holder).AddText(caption, 34, TextAnchor.MiddleCenter, _shop.tabClosedText);
-            tab.openColorImg = _shop.tabOpen;
-            tab.closeColorImg = _shop.tabClosed;
             tab.openColorText = _shop.tabOpenText;
             tab.closeColorText = _shop.tabClosedText;
-            tab.openOutlineColor = _shop.tabOpenOutline;
-            tab.closeOutlineColor = _shop.tabClosedOutline;
             tab.newIndicator = Dot(holder, new Vector2(-4, -4), 26).gameObject;
             return tab;
         }
@@ -322,6 +299,22 @@ public static partial class GameUi
             button.targetGraphic = face;
             button.pressedColor = new Color(0.82f, 0.82f, 0.86f);
             return button;
+        }
+
+        /// <summary>A tab's face, rim and button, in the closed look, with the open and closed colours it switches between.</summary>
+        private void TabFace(ShopTabBase tab, RectTransform holder, float radius, float rim)
+        {
+            var face = Img(Fill("Face", holder), _shop.tabClosed, radius, touches: true);
+            tab.buttonImg = face;
+            tab.outline = face.rectTransform.AddRim(_shop.tabClosedOutline, rim);
+            var button = holder.gameObject.AddComponent<Button>();
+            button.targetGraphic = face;
+            button.pressedColor = new Color(0.85f, 0.85f, 0.9f);
+            tab.openButton = button;
+            tab.openColorImg = _shop.tabOpen;
+            tab.closeColorImg = _shop.tabClosed;
+            tab.openOutlineColor = _shop.tabOpenOutline;
+            tab.closeOutlineColor = _shop.tabClosedOutline;
         }
 
         /// <summary>A red attention dot at the top-right corner of <paramref name="holder"/>, hidden.</summary>

@@ -16,10 +16,7 @@ public static partial class GameUi
             var file = config.worldPlayers;
             var board = config.boardPalette;
             var root = Fill("WorldPlayers", parent);
-            var group = root.gameObject.AddComponent<CanvasGroup>();
-            group.alpha = 0f;
-            group.blocksRaycasts = false;
-            group.interactable = false;
+            var group = HiddenGroup(root);
             var panel = root.gameObject.AddComponent<WorldPlayersPanel>();
             panel.cg = group;
             var veil = Img(root, config.finishPalette.backdrop, touches: true);

@@ -337,6 +337,16 @@ public static partial class GameUi
 
         // ---- pieces -------------------------------------------------------------------------------------
 
+        /// <summary>A group that starts hidden: transparent, taking no touches and no clicks until its screen shows it.</summary>
+        private static CanvasGroup HiddenGroup(RectTransform rt)
+        {
+            var group = rt.gameObject.AddComponent<CanvasGroup>();
+            group.alpha = 0f;
+            group.interactable = false;
+            group.blocksRaycasts = false;
+            return group;
+        }
+
         /// <summary>The coin counter in the top-left corner that every screen with a wallet shows; the coin is where coins fly to.</summary>
         private Text CoinsPill(RectTransform safe, out RectTransform coin)
         {
