@@ -165,24 +165,46 @@ public static class Program
         if (options.Headless && options.Autoplay && options.Races == null) o.races = GameAssets.Shared.levels.Length;
         if (options.Autoplay || options.Headless) o.onRaceLine = Console.WriteLine;
 
-        var assets = GameAssets.Shared;
-        StartupProbe.Mark("assets");
-        using var run = GameScene.Build(o, assets);
         if (options.Headless)
         {
+            using var headless = GameScene.Build(o, GameAssets.Shared);
             bool unattended = (options.Autoplay || options.Trial != null) && o.races >= 0;
             long frames = unattended ? long.MaxValue : options.Frames ?? 600;
-            run.RunHeadless(frames);
+            headless.RunHeadless(frames);
             if (!unattended) Console.WriteLine($"ran {frames} frames headless");
             return 0;
         }
-        var window = new GameWindow(SceneHost.WindowOptions(options)) { afterFrame = run.AfterFrame };
-        if (StartupProbe.Active)
+        // The game is read and built on a worker while this thread opens the window, which takes a good part of a
+        // start; nothing in the build touches the window or its GL, as headless runs show.
+        var build = Task.Run(() =>
         {
-            window.ready = _ => StartupProbe.Mark("window");
-            window.frameEnded = _ => StartupProbe.FirstFrame();
-            window.afterFrame = () => null;
+            var assets = GameAssets.Shared;
+            StartupProbe.Mark("assets");
+            return GameScene.Build(o, assets);
+        });
+        var window = new GameWindow(SceneHost.WindowOptions(options));
+        GameRun? run = null;
+        try
+        {
+            window.afterFrame = () => run!.AfterFrame();
+            if (StartupProbe.Active)
+            {
+                window.opened = () => StartupProbe.Mark("window");
+                window.ready = _ => StartupProbe.Mark("ready");
+                window.frameEnded = _ => StartupProbe.FirstFrame();
+                window.afterFrame = () => null;
+            }
+            return window.Run(() => (run = build.GetAwaiter().GetResult()).scene);
         }
-        return window.Run(run.scene);
+        finally
+        {
+            if (run != null) run.Dispose();
+            else
+            {
+                // A window that could not open leaves the build to finish unseen; its files are closed all the same.
+                try { build.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { /* reported where it was thrown */ }
+                if (build.IsCompletedSuccessfully) build.Result.Dispose();
+            }
+        }
     }
 }

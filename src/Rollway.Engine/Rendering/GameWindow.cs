@@ -54,6 +54,9 @@ public sealed class GameWindow
 
     public SceneRenderer? renderer { get; private set; }
 
+    /// <summary>Called once the native window is open, before the scene is asked for (start-up timing).</summary>
+    public Action? opened;
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
@@ -121,7 +124,13 @@ public sealed class GameWindow
     }
 
     /// <summary>Runs the scene in the window until it closes (or the frames of a screenshot run are done); returns an exit code.</summary>
-    public int Run(Scene scene)
+    public int Run(Scene scene) => Run(() => scene);
+
+    /// <summary>
+    /// Opens the window, then asks for the scene: a scene still being built elsewhere is waited for only once the
+    /// window (a good part of a start) is up.
+    /// </summary>
+    public int Run(Func<Scene> sceneWhenOpen)
     {
         if (!ProbeDisplay(out var why, out var held))
         {
@@ -153,6 +162,7 @@ public sealed class GameWindow
         var switches = new RaylibWindowSwitches(_options.targetFps);
         var applier = new WindowSettingsApplier(vsyncAllowed: _options.vsync, fullScreenAllowed: !_options.hidden, _options.vsync);
 
+        opened?.Invoke();
         Input input = null!;
         UISystem ui = null!;
         void Bind(Scene s)
@@ -163,12 +173,14 @@ public sealed class GameWindow
             ui = UISystem.Of(s);
             input.SetRouter(ui);
         }
-        Bind(scene);
         var painter = new RaylibUIPainter();
         renderer = new SceneRenderer();
         int exit = 0;
+        Scene scene = null!;
         try
         {
+            scene = sceneWhenOpen();
+            Bind(scene);
             ready?.Invoke(renderer);
             int frame = 0;
             bool first = true, shot = false;

@@ -33,8 +33,9 @@ public static class StartupBench
         ("  economy", "player", "economy"),
         ("  wiring, pause, sounds", "economy", "sounds"),
         ("  game start, first level", "sounds", "start"),
-        ("window open", "start", "window"),
-        ("first frame drawn", "window", "frame"),
+        ("window open (beside the above)", "options", "window"),
+        ("then waiting for the scene", "window", "ready"),
+        ("first frame drawn", "ready", "frame"),
         ("total", "launch", "frame"),
     ];
 
@@ -77,7 +78,7 @@ public static class StartupBench
             if (Steps[s].label.StartsWith("scene", StringComparison.Ordinal)) Row("  (of which physics warm-up)", physics);
         }
         string Step(string from, string to) => N(Median(seconds[Array.FindIndex(Steps, x => x.from == from && x.to == to)]));
-        Console.WriteLine($"{{\"bench\":\"startup\",\"median_s\":{Step("launch", "frame")},\"runtime_s\":{Step("launch", "main")},\"options_s\":{Step("main", "options")},\"assets_s\":{Step("options", "assets")},\"scene_s\":{Step("assets", "start")},\"physics_s\":{N(Median(physics))},\"window_s\":{Step("start", "window")},\"first_frame_s\":{Step("window", "frame")},\"launches\":{Launches}}}");
+        Console.WriteLine($"{{\"bench\":\"startup\",\"median_s\":{Step("launch", "frame")},\"runtime_s\":{Step("launch", "main")},\"options_s\":{Step("main", "options")},\"assets_s\":{Step("options", "assets")},\"scene_s\":{Step("assets", "start")},\"physics_s\":{N(Median(physics))},\"window_s\":{Step("options", "window")},\"wait_s\":{Step("window", "ready")},\"first_frame_s\":{Step("ready", "frame")},\"launches\":{Launches}}}");
         return 0;
     }
 

@@ -25,9 +25,12 @@ internal static class StartupProbe
 
     public static void Mark(string name)
     {
-        if (!Active || _count == Room) return;
-        Ticks[_count] = Stopwatch.GetTimestamp();
-        Names[_count++] = name;
+        if (!Active) return;
+        // The scene is built on a worker while the main thread opens the window: both mark.
+        int i = Interlocked.Increment(ref _count) - 1;
+        if (i >= Room) return;
+        Ticks[i] = Stopwatch.GetTimestamp();
+        Names[i] = name;
     }
 
     /// <summary>The window's first frame has been drawn and shown: the marks go to the file.</summary>
@@ -37,7 +40,7 @@ internal static class StartupProbe
         Mark("frame");
         using var w = new StreamWriter(File!);
         w.WriteLine($"physics {PhysicsWarmUpTicks()}");
-        for (int i = 0; i < _count; i++) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Names[i]} {Ticks[i]}"));
+        for (int i = 0; i < Math.Min(_count, Room); i++) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Names[i]} {Ticks[i]}"));
     }
 
     private static long PhysicsWarmUpTicks() => Rollway.Engine.Physics.PhysicsWorld.warmUpTicks;
