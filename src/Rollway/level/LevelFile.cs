@@ -1,7 +1,10 @@
+using System.Text.Json.Serialization;
+
 namespace Rollway;
 
 // The records of assets/levels/NN.json (documented in assets/levels/README.md). Vectors are arrays of numbers;
-// LevelLoader checks every field before LevelBuilder turns a file into a level template.
+// LevelLoader reads and checks every field, LevelBuilder turns the checked file into a level template, and each
+// clone's LevelController keeps the file as its layout.
 
 /// <summary>Track kinds: a half-pipe slide or a road (a swept cross-section), a rail (a tube), or a bare path.</summary>
 public enum TrackKind { slide, road, rail, path }
@@ -11,6 +14,9 @@ public enum SceneryKind { pillar, rock, island, cloud, tree }
 
 public sealed class LevelFile
 {
+    /// <summary>Where the level was read from, for the messages that name its fields.</summary>
+    [JsonIgnore] public string path = "";
+
     public string name = "";
     public bool flagLevel;
     public bool squid;

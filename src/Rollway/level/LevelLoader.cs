@@ -5,8 +5,9 @@ using Rollway.Engine.Splines;
 namespace Rollway;
 
 /// <summary>
-/// Reads level files and their cross-section profiles, checking every reference and bound: a problem stops with an
-/// <see cref="AssetException"/> naming the file, the field and what is wrong.
+/// The way in for a level: <see cref="Load"/> reads a level file, checks every reference and bound, and hands back
+/// the template of the level ready to race. A problem stops with an <see cref="AssetException"/> naming the file,
+/// the field and what is wrong. Also reads the cross-section profiles the tracks are swept with.
 /// </summary>
 public static class LevelLoader
 {
@@ -46,17 +47,25 @@ public static class LevelLoader
         return files;
     }
 
-    public static LevelFile Load(string path)
+    /// <summary>
+    /// The level in <paramref name="path"/> as a template: each clone is the built level with its
+    /// <see cref="LevelController"/>, whose layout is the checked file. Name tags of its bots draw on
+    /// <paramref name="tagCanvas"/> if given.
+    /// </summary>
+    public static Template Load(string path, Transform? tagCanvas = null)
     {
         var level = AssetFile.Load<LevelFile>(path);
-        Validate(level, path);
-        return level;
+        Checked(level, path);
+        return LevelBuilder.Template(level, tagCanvas);
     }
 
-    public static LevelFile Parse(string json, string fileName)
+    /// <summary>A level file's text, read and checked, as the record a level template is built from.</summary>
+    public static LevelFile Parse(string json, string fileName) => Checked(AssetFile.Parse<LevelFile>(json, fileName), fileName);
+
+    private static LevelFile Checked(LevelFile level, string path)
     {
-        var level = AssetFile.Parse<LevelFile>(json, fileName);
-        Validate(level, fileName);
+        level.path = path;
+        Validate(level, path);
         return level;
     }
 
