@@ -133,10 +133,16 @@ public static class LevelBuilder
         level.fall.AddComponent<FallTrigger>();
         level.finishTrigger = Finish(root, l.finish!, file, meshes);
 
-        // Slots for behaviour that comes later.
-        var slots = scene.CreateObject("Slots", root.transform);
-        level.obstacles = Slots(slots, "Obstacle", l.obstacles, file, "obstacles");
-        level.props = Slots(slots, "Prop", l.props, file, "props");
+        var obstacles = scene.CreateObject("Obstacles", root.transform);
+        level.obstacles = new GameObject[l.obstacles.Length];
+        for (int i = 0; i < l.obstacles.Length; i++) level.obstacles[i] = LevelProps.Obstacle(obstacles, l.obstacles[i], i, file, meshes);
+        // The props come as a template of their own, cloned at every start and gone at every reset: a burst money
+        // pack is whole again on the next run.
+        if (l.props.Length > 0)
+            level.probsPrefab = new Template("Props", props =>
+            {
+                for (int i = 0; i < l.props.Length; i++) LevelProps.Prop(props, l.props[i], i, file, meshes);
+            });
 
         Scenery(root, l.scenery, file, meshes);
 
@@ -293,11 +299,11 @@ public static class LevelBuilder
             finish.cubes.Add(rb);
         }
         CubesInReach(finish, size, file);
-        if (f.prize != null)
+        if (f.prize is { } kind)
         {
             var prize = scene.CreateObject("Prize", pile);
-            prize.transform.localPosition = new Vector3(0, baseY + 1f, prizeZ);
-            prize.AddComponent<LevelSlot>().kind = f.prize;
+            prize.transform.localPosition = new Vector3(0, baseY + 1.1f, prizeZ);
+            finish.finishCreo = LevelProps.Burster(prize, kind, f.prizeBurst ?? new BurstFile(), meshes);
         }
         var confetti = scene.CreateObject("Confetti", go.transform);
         confetti.transform.localPosition = new Vector3(0, 2f, 0);
@@ -373,23 +379,6 @@ public static class LevelBuilder
         slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
         slab.Add(rimMesh, Matrix4x4.Identity);
         return (slab.ToMesh("finish platform"), rimMesh);
-    }
-
-    private static LevelSlot[] Slots(GameObject parent, string name, SlotFile[] files, string file, string field)
-    {
-        var result = new LevelSlot[files.Length];
-        for (int i = 0; i < files.Length; i++)
-        {
-            var s = files[i];
-            var go = parent.scene.CreateObject($"{name} {i} {s.kind}", parent.transform);
-            Place(go, s.position, s.rotation, file, $"{field}[{i}]");
-            var slot = go.AddComponent<LevelSlot>();
-            slot.kind = s.kind;
-            if (s.size != null) slot.size = LevelLoader.V3(s.size, file, $"{field}[{i}].size");
-            if (s.settings != null) foreach (var (k, v) in s.settings) slot.settings[k] = v;
-            result[i] = slot;
-        }
-        return result;
     }
 
     /// <summary>

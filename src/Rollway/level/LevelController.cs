@@ -54,8 +54,7 @@ public class LevelController : Component
     public GameObject[] spawnVolumes = [];
     public GameObject[] bouncers = [];
     public GameObject[] speedDampers = [];
-    public LevelSlot[] obstacles = [];
-    public LevelSlot[] props = [];
+    public GameObject[] obstacles = [];
     public Dictionary<string, Spline> splinesByName = new(StringComparer.Ordinal);
 
     /// <summary>The level's sky, from its file (the default sky when the file has none).</summary>

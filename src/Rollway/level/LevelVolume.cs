@@ -17,14 +17,6 @@ public sealed class LevelVolume : Component
     public bool isTrigger = true;
 }
 
-/// <summary>A place for an obstacle, prop, loose cube or prize whose behaviour is added elsewhere.</summary>
-public sealed class LevelSlot : Component
-{
-    public string kind = "";
-    public Vector3 size = Vector3.One;
-    public Dictionary<string, float> settings = new(StringComparer.Ordinal);
-}
-
 /// <summary>The sky of a level.</summary>
 public sealed class SkyLook
 {

@@ -26,6 +26,8 @@ public static class TrialScene
         LevelStage.ApplySky(scene, track);
         // Merged before the first frame, so the track's pieces never build colliders of their own.
         if (!track.isCombined) track.MergeTrack();
+        // The props a race clones at its start, so the trial shows the level as it is raced.
+        if (track.probsPrefab != null) track.probs = scene.Instantiate(track.probsPrefab, track.transform);
         var route = track.splineWays[0].splines;
 
         int count = Math.Min(settings.ballCount, track.spawnPoints.Length);

@@ -82,8 +82,8 @@ public class LevelLoaderTests
         { "a bot speed typed a thousand times over", "maxSpeed", "13000", "maxSpeed", "13000 is outside 0.01..500" },
         { "fog thick as a wall", "sky", "{ \"fogDensity\": 0.5 }", "sky.fogDensity", "0.5 is outside 0..0.1" },
         { "an obstacle setting past a float", "obstacles",
-            "[{ \"kind\": \"spinner\", \"position\": [0, 0, 0], \"settings\": { \"rotateSpeed\": 1e39 } }]",
-            "obstacles[0].settings.rotateSpeed", "(allowed: -10000..10000)" },
+            "[{ \"kind\": \"spinner\", \"position\": [0, 0, 0], \"rotateSpeed\": 1e39, \"rotateDir\": [0, 1, 0], \"parts\": [{ \"size\": [1, 1, 1] }] }]",
+            "obstacles[0].rotateSpeed", "(allowed: -10000..10000)" },
     };
 
     [Theory]
