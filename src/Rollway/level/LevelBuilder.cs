@@ -131,7 +131,8 @@ public static class LevelBuilder
         }
         level.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
         level.fall.AddComponent<FallTrigger>();
-        level.finishTrigger = Finish(root, l.finish!, file, meshes);
+        float fallTop = level.fall.transform.position.Y + level.fall.GetComponent<LevelVolume>()!.size.Y * 0.5f;
+        level.finishTrigger = Finish(root, l.finish!, file, meshes, fallTop);
 
         var obstacles = scene.CreateObject("Obstacles", root.transform);
         level.obstacles = new GameObject[l.obstacles.Length];
@@ -141,7 +142,7 @@ public static class LevelBuilder
         if (l.props.Length > 0)
             level.probsPrefab = new Template("Props", props =>
             {
-                for (int i = 0; i < l.props.Length; i++) LevelProps.Prop(props, l.props[i], i, file, meshes);
+                for (int i = 0; i < l.props.Length; i++) LevelProps.Prop(props, l.props[i], i, file, meshes, fallTop);
             });
 
         Scenery(root, l.scenery, file, meshes);
@@ -246,7 +247,7 @@ public static class LevelBuilder
     /// The finish volume with its behaviour and confetti, a checkered arch, its loose cubes (waiting for the blast),
     /// its prize slot and the catch platform.
     /// </summary>
-    private static FinishTrigger Finish(GameObject root, FinishFile f, string file, LevelMeshes meshes)
+    private static FinishTrigger Finish(GameObject root, FinishFile f, string file, LevelMeshes meshes, float dropHeight)
     {
         var scene = root.scene;
         var go = Volume(root, "Finish", f, VolumeKind.Finish, true, file, "finish");
@@ -303,7 +304,7 @@ public static class LevelBuilder
         {
             var prize = scene.CreateObject("Prize", pile);
             prize.transform.localPosition = new Vector3(0, baseY + 1.1f, prizeZ);
-            finish.finishCreo = LevelProps.Burster(prize, kind, f.prizeBurst ?? new BurstFile(), meshes);
+            finish.finishCreo = LevelProps.Burster(prize, kind, f.prizeBurst ?? new BurstFile(), meshes, dropHeight);
         }
         var confetti = scene.CreateObject("Confetti", go.transform);
         confetti.transform.localPosition = new Vector3(0, 2f, 0);

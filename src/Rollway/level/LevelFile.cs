@@ -224,6 +224,9 @@ public sealed class BurstFile
 
     /// <summary>Reach of the blast from the prop's centre; coins stand well inside it.</summary>
     public float explRadius = 3f;
+
+    /// <summary>The coins' drag in 1/s: they flutter down, under the speed at which the physics sweeps a body.</summary>
+    public float coinDrag = 1f;
 }
 
 public sealed class SceneryFile

@@ -432,6 +432,8 @@ public static class LevelLoader
         AssetFile.RequireRange(b.force, 0f, 100_000f, file, field + ".force");
         Req(b.explRadius > 0f, file, field + ".explRadius", "must be above 0");
         AssetFile.RequireRange(b.explRadius, 0.01f, 100f, file, field + ".explRadius");
+        Req(b.coinDrag >= 0f, file, field + ".coinDrag", "must not be negative");
+        AssetFile.RequireRange(b.coinDrag, 0f, 100f, file, field + ".coinDrag");
     }
 
     private static void Parts(PartFile[]? parts, string file, string field, bool required)

@@ -94,14 +94,14 @@ public static class LevelProps
         return box;
     }
 
-    public static GameObject Prop(GameObject parent, PropFile p, int index, string file, LevelMeshes meshes)
+    public static GameObject Prop(GameObject parent, PropFile p, int index, string file, LevelMeshes meshes, float dropHeight)
     {
         var f = $"props[{index}]";
         var holder = parent.scene.CreateObject($"Prop {index} {p.kind}", parent.transform);
         holder.transform.localPosition = LevelLoader.V3(p.position, file, f + ".position");
         if (p.rotation != null) holder.transform.localRotation = Mathx.Euler(LevelLoader.V3(p.rotation, file, f + ".rotation"));
         if (p.kind == PropKind.sign) Pieces(holder, p.parts!, file, f + ".parts", meshes, $"prop {index}");
-        else Burster(holder, p.kind, p.burst ?? new BurstFile(), meshes);
+        else Burster(holder, p.kind, p.burst ?? new BurstFile(), meshes, dropHeight);
         return holder;
     }
 
@@ -110,7 +110,7 @@ public static class LevelProps
     /// below its middle so coins fly up and out, and its burst effect. A money pack also takes the touch of a racer
     /// through a trigger around it.
     /// </summary>
-    public static PigFinish Burster(GameObject go, PropKind kind, BurstFile burst, LevelMeshes meshes)
+    public static PigFinish Burster(GameObject go, PropKind kind, BurstFile burst, LevelMeshes meshes, float dropHeight)
     {
         var scene = go.scene;
         bool pig = kind == PropKind.pig;
@@ -118,6 +118,7 @@ public static class LevelProps
         PigFinish prop = pig ? go.AddComponent<PigFinish>() : go.AddComponent<MoneyPack>();
         prop.force = burst.force;
         prop.explRadius = burst.explRadius;
+        prop.dropHeight = dropHeight;
 
         var intact = scene.CreateObject("Intact", go.transform);
         var look = pig ? meshes.Get("pig", Pig) : meshes.Get("money pack", () => MoneyBag(size));
@@ -148,7 +149,7 @@ public static class LevelProps
             coin.AddComponent<BoxCollider>().size = CoinSize;
             var rb = coin.AddComponent<Rigidbody>();
             rb.mass = CoinMass;
-            rb.drag = 0.2f;
+            rb.drag = burst.coinDrag;
             rb.isKinematic = true;
             rb.restWhenStill = true;
             prop.money.Add(rb);

@@ -187,6 +187,35 @@ public class PigFinish : Component
     public float force = 90f;
     public bool explose;
 
+    /// <summary>
+    /// Coins that fall below this height have left the level (its fall volume's top): they stop there, instead of
+    /// falling ever faster and being swept every step for the rest of the race.
+    /// </summary>
+    public float dropHeight = float.NegativeInfinity;
+
+    /// <summary>Speed under which a coin that has landed counts as lying still, and how long it must before it stops.</summary>
+    public const float SettleSpeed = 0.5f, SettleSeconds = 0.3f;
+
+    private float[] _slowFor = [];
+
+    protected override void Start() => _slowFor = new float[money.Count];
+
+    // A thin coin on the ground jitters for ever and never rests of itself: coins that have settled, or left the
+    // level, stop being simulated, so a burst costs the physics only while its coins fly.
+    protected override void Update()
+    {
+        if (!explose) return;
+        float dt = scene.Time.deltaTime;
+        for (int i = 0; i < money.Count && i < _slowFor.Length; i++)
+        {
+            var coin = money[i];
+            if (coin == null || coin.IsDestroyed || coin.isKinematic) continue;
+            bool slow = coin.velocity.LengthSquared() < SettleSpeed * SettleSpeed;
+            _slowFor[i] = slow ? _slowFor[i] + dt : 0f;
+            if (_slowFor[i] >= SettleSeconds || coin.transform.position.Y < dropHeight) coin.isKinematic = true;
+        }
+    }
+
     public void OnFinish()
     {
         if (explose) return;

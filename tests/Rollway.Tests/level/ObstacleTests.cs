@@ -222,5 +222,9 @@ public class ObstacleTests
         prop.OnFinish();
         Assert.Equal(before, prop.money.Select(c => c.velocity));
         Assert.False(prop.pigCol.activeSelf);
+
+        // Landed or gone below the level, every coin stops being simulated (a thin coin lying down jitters for ever).
+        scene.Run(400, Dt);
+        Assert.All(prop.money, c => Assert.True(c.isKinematic, $"{c.name} still moves at {c.transform.position}, {c.velocity}"));
     }
 }
