@@ -212,6 +212,48 @@ def gate_rails(name, sp, t0, t1, wide, narrow, ramp, radius, color, step=3.0, li
                       "nodes": Chain(nodes).nodes(0, len(nodes) - 1)})
     return rails
 
+
+# --- obstacles and props --------------------------------------------------------------------------------------
+
+def part(shape, size, pos=None, color=None, top=None, rot=None, solid=True, upright=False):
+    p = {"shape": shape, "size": size}
+    if pos is not None: p["position"] = rnd(pos)
+    if rot is not None: p["rotation"] = rot
+    if color is not None: p["color"] = color
+    if top is not None: p["top"] = top
+    if not solid: p["solid"] = False
+    if upright: p["upright"] = True
+    return p
+
+def heading(sp, time):
+    _, f, _, _, _ = frame(sp["nodes"], time)
+    return math.atan2(f[0], f[2])
+
+def swing(sp, time, width, pivot=5.0, reach=4.3, angle=40, speed=1.8, color="#E84A5F", reverse=False):
+    """A hammer hanging from a pivot `pivot` above the centre line, swinging across the track. Its pose is
+    Euler(direction x angle): with direction (sin h, 0, cos h) that is close to a turn about the track's heading h.
+    The round head glances balls aside rather than stopping them dead; it clears the half-pipe's floor by a hand at
+    the bottom of the swing and its walls at the ends. Returns
+    the obstacle and the static gantry it hangs from (a sign prop across the rims)."""
+    pos = add(surface(sp, time, 0, 0), [0, pivot, 0])
+    h = heading(sp, time)
+    a, b = (angle, -angle) if reverse else (-angle, angle)
+    parts = [part("box", [0.22, reach, 0.22], [0, -reach / 2, 0], METAL, solid=False),
+             part("sphere", [1.2, 1.2, 1.2], [0, -reach, 0], color, "#FFD166")]
+    ob = {"kind": "swing", "position": rnd(pos), "parts": parts, "speed": speed,
+          "direction": rnd([math.sin(h), 0, math.cos(h)]), "startAngle": a, "maxAngle": b}
+    rim = width / 2 + 0.3
+    gantry = {"kind": "sign", "position": rnd(pos), "rotation": [0, round(math.degrees(h), 2), 0],
+              "parts": [part("box", [2 * rim + 0.4, 0.35, 0.35], None, METAL, solid=False),
+                        part("box", [0.35, 3.2, 0.35], [-rim, -1.6, 0], METAL, solid=False),
+                        part("box", [0.35, 3.2, 0.35], [rim, -1.6, 0], METAL, solid=False)]}
+    return ob, gantry
+
+def money_pack(sp, time, lateral):
+    return {"kind": "moneyPack", "position": rnd(surface(sp, time, lateral, 0.75)), "rotation": [0, yaw(sp, time), 0]}
+
+# ---------------------------------------------------------------------------------------------------------------
+
 def write(nn, level):
     with open(f"{nn}.json", "w") as fh:
         json.dump(level, fh, indent=1)
@@ -295,6 +337,9 @@ def level2():
     # Posts stand off the racing line: a bot whose target lies just past a post would pin itself against it.
     for s, t, lat in [(s1, 1.45, -2.8), (s2, 1.5, 2.8), (s2, 2.6, -2.7), (s3, 1.4, 2.9), (s4, 1.2, -2.8), (s4, 2.2, 2.7)]:
         bouncers.append(box(surface(s, t, lat, 0.4), [1.4, 1.6, 1.4], yaw(s, t)))
+    # Swinging hammers: one late on the second stretch, past its posts, and one early on the last, out of phase.
+    swing1, gantry1 = swing(s2, 3.4, W)
+    swing2, gantry2 = swing(s4, 0.6, W, reverse=True)
     scen = sum((pillars(s) for s in (s1, s2, s3, s4)), [])
     scen += [{"kind": "rock", "position": [-18, 40, 30], "size": [10, 14, 10], "color": "#D98C5F"},
              {"kind": "rock", "position": [56, 28, 70], "size": [12, 18, 12], "color": "#D98C5F"},
@@ -318,9 +363,11 @@ def level2():
         "fall": fall_under([s1, s2, s3, s4]),
         "bouncers": bouncers,
         "speedDampers": [cross_volume(s3, 0.6, W + 1, H + 2, 3.0)],
-        "obstacles": [{"kind": "spinner", "position": rnd(surface(s3, 2.2, 0, 0.2)), "rotation": [0, yaw(s3, 2.2), 0],
-                       "size": [6, 1, 0.6], "settings": {"rotateSpeed": 60}}],
-        "props": [],
+        # A spinner turning beside the centre line (one across it held the pack up behind it) and the swings.
+        "obstacles": [{"kind": "spinner", "position": rnd(surface(s3, 2.2, 1.5, 0.05)), "rotation": [0, yaw(s3, 2.2), 0],
+                       "parts": [part("box", [3.0, 0.6, 0.5], None, "#7B4DFF", "#C9B8FF")], "rotateSpeed": 30, "rotateDir": [0, 1, 0]},
+                      swing1, swing2],
+        "props": [gantry1, gantry2, money_pack(s1, 3.2, 1.2), money_pack(s3, 1.0, -1.2)],
         "scenery": scen,
     }
 
@@ -398,6 +445,29 @@ def level3():
     ch4 = Chain(c)
     s3 = slide("Landing", ch4, 0, 3, c1, c2, gapAfter=True)  # balls drop onto the finish pad
     run = run_out("FinishRun", s3)
+    # The road: a sweeper turning on its start at the height of the balls' tops; the slide after the rails: a column
+    # sliding up and down the track beside its centre line, bouncing whoever it meets on its way down the track (a
+    # bounce across would throw them over the rim); the landing: a paddle wheel turning across the slide, its hub
+    # cap standing still.
+    obstacles = [
+        {"kind": "rotator", "position": rnd(surface(rd, 0.45, 0, 0.3)), "rotation": [0, yaw(rd, 0.45), 0],
+         "parts": [part("box", [3.6, 0.35, 0.35], [0, 0.45, 0], "#FF9F1C", "#FFE08A"), part("cylinder", [0.5, 1.3, 0.5], [0, 0.35, 0], METAL)],
+         "speed": 1.2},
+        {"kind": "column", "position": rnd(surface(s2, 1.4, 1.2, 1.2)), "rotation": [0, yaw(s2, 1.4), 0],
+         "parts": [part("cylinder", [1.2, 2.4, 1.2], None, "#2EC4B6", "#CBF3F0")],
+         "delay": 1.0, "speed": 1.3, "direction": [0, 0, 1], "startShift": -3.0, "maxShift": 3.0, "ease": "InOutSine",
+         "bounceZone": {"position": [0, 0, 0], "size": [1.5, 2.3, 1.5]}},
+        {"kind": "zRotator", "position": rnd(surface(s3, 1.4, 0, 4.6)), "rotation": [0, yaw(s3, 1.4), 0],
+         "parts": [part("box", [0.4, 8.2, 0.6], None, "#F25F5C", "#FFE066"), part("box", [8.2, 0.4, 0.6], None, "#F25F5C", "#FFE066"),
+                   part("sphere", [1.1, 1.1, 1.1], None, "#FFE066", upright=True, solid=False)],
+         "rotateSpeed": 1.2},
+    ]
+    # The sign beside the jump: a post and a board with an arrow pointing down the track.
+    jump_sign = {"kind": "sign", "position": rnd(surface(s2, 2.4, W2 / 2 + 1.2, 0)), "rotation": [0, yaw(s2, 2.4), 0],
+                 "parts": [part("cylinder", [0.3, 3.2, 0.3], [0, 1.6, 0], METAL, solid=False),
+                           part("box", [2.6, 1.5, 0.15], [0, 3.6, 0], "#FFD23F", solid=False),
+                           part("box", [0.3, 1.0, 0.05], [-0.3, 3.6, -0.1], "#1B1B3A", rot=[0, 0, 45], solid=False),
+                           part("box", [0.3, 1.0, 0.05], [0.3, 3.6, -0.1], "#1B1B3A", rot=[0, 0, -45], solid=False)]}
     sp = [s1, rd, bl, br, centre, rl, rr, gl, gr, s2, s3, run]
     tracks = [s1, rd, s2, s3]
     scen = sum((pillars(s) for s in (s1, s2, s3)), [])
@@ -434,8 +504,8 @@ def level3():
         "finish": finish_at(s3, W3 + 1, H + 2),
         "fall": fall_under(tracks),
         "bouncers": [], "speedDampers": [],
-        "obstacles": [],
-        "props": [{"kind": "jumpSign", "position": rnd(surface(s2, 2.4, W2 / 2 + 1.2, 0)), "rotation": [0, yaw(s2, 2.4), 0]}],
+        "obstacles": obstacles,
+        "props": [jump_sign, money_pack(s3, 2.2, 1.0)],
         "scenery": scen,
     }
 

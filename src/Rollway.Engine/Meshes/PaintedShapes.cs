@@ -42,6 +42,32 @@ public static class PaintedShapes
         return b.ToMesh("cylinder");
     }
 
+    /// <summary>A low-poly ellipsoid of <paramref name="size"/> centred on the origin, coloured by height from bottom to top.</summary>
+    public static Mesh Ball(Vector3 size, Color bottom, Color top, int segments = 12, int rings = 7)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        var h = size * 0.5f;
+        Vector3 At(int ring, int seg)
+        {
+            float polar = MathF.PI * ring / rings, azimuth = MathF.Tau * seg / segments;
+            return new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth) * h.X, MathF.Cos(polar) * h.Y, MathF.Sin(polar) * MathF.Sin(azimuth) * h.Z);
+        }
+        var b = new Builder();
+        for (int r = 0; r < rings; r++)
+        {
+            var color = Color.Lerp(top, bottom, (r + 0.5f) / rings);
+            for (int s = 0; s < segments; s++)
+            {
+                Vector3 a = At(r, s), c = At(r + 1, s), d = At(r + 1, s + 1), e = At(r, s + 1);
+                // wound outwards; the caps' rings of one point make triangles
+                if (r > 0) b.Tri(a, e, c, color);
+                if (r < rings - 1) b.Tri(e, d, c, color);
+            }
+        }
+        return b.ToMesh("ball");
+    }
+
     /// <summary>A lumpy low-poly ball (an icosahedron with jittered corners), coloured by height from bottom to top.</summary>
     public static Mesh Rock(Vector3 size, Color bottom, Color top, int seed)
     {

@@ -18,6 +18,13 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal int id;
 
+    // The shapes last made, kept while the collider is off: one switched on and off again and again (a bounce zone
+    // live on every other leg of its column) takes them back instead of making new ones.
+    internal readonly List<RigidBodyShape> madeShapes = new(1);
+    internal int shapeVersion, madeVersion = -1;
+    internal Vector3 madeOffset, madeScale;
+    internal Quaternion madeRotation;
+
     /// <summary>A trigger records overlaps and never pushes anything.</summary>
     public virtual bool isTrigger
     {
@@ -54,6 +61,7 @@ public abstract class Collider : Component
     /// <summary>Builds the shapes anew after a change of size or kind.</summary>
     protected void Rebuild()
     {
+        shapeVersion++;
         if (body == null || world == null) return;
         var w = world;
         w.Detach(this);
@@ -141,5 +149,39 @@ public sealed class BoxCollider : Collider
         var box = new BoxShape(Positive(s.X, "size.x", this), Positive(s.Y, "size.y", this), Positive(s.Z, "size.z", this));
         var at = offset + Vector3.Transform(_center * scale, rotation);
         into.Add(Place(box, at, rotation));
+    }
+}
+
+/// <summary>An upright cylinder (along local y) of <see cref="radius"/> and <see cref="height"/> around <see cref="center"/>.</summary>
+public sealed class CylinderCollider : Collider
+{
+    private float _radius = 0.5f, _height = 1f;
+    private Vector3 _center;
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; Rebuild(); }
+    }
+
+    public float height
+    {
+        get => _height;
+        set { _height = value; Rebuild(); }
+    }
+
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; Rebuild(); }
+    }
+
+    internal override void CreateShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        scale = Vector3.Abs(scale);
+        float r = Positive(_radius * MathF.Max(scale.X, scale.Z), "radius", this);
+        float h = Positive(_height * scale.Y, "height", this);
+        var at = offset + Vector3.Transform(_center * scale, rotation);
+        into.Add(Place(new CylinderShape(h, r), at, rotation));
     }
 }

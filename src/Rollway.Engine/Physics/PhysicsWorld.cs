@@ -187,6 +187,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (body.rb == null)
         {
             RemoveBody(body);
+            c.madeVersion = -1; // its shapes went with the body: the next attach makes new ones
         }
         else
         {
@@ -238,6 +239,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             PurgeCollider(c);
             c.shapes.Clear();
+            c.madeVersion = -1;
             c.body = null;
             _colliders.Remove(c.id);
         }
@@ -308,8 +310,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var offset = body.owner == c.gameObject ? Vector3.Zero : Vector3.Transform(ct.position - bt.position, inv);
         var rot = body.owner == c.gameObject ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
         c.shapes.Clear();
-        c.CreateShapes(offset, rot, ct.lossyScale, c.shapes);
-        if (c.shapes.Count > 0) body.jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        var scale = ct.lossyScale;
+        if (c.madeVersion == c.shapeVersion && c.madeOffset == offset && c.madeRotation == rot && c.madeScale == scale)
+            c.shapes.AddRange(c.madeShapes);
+        else
+        {
+            c.CreateShapes(offset, rot, scale, c.shapes);
+            c.madeShapes.Clear();
+            c.madeShapes.AddRange(c.shapes);
+            (c.madeVersion, c.madeOffset, c.madeRotation, c.madeScale) = (c.shapeVersion, offset, rot, scale);
+        }
+        // One by one: the library's list overload walks a boxed enumerator.
+        for (int i = 0; i < c.shapes.Count; i++) body.jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         if (body.rb == null)
         {
             StaticChanged();

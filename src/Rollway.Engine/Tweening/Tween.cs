@@ -19,6 +19,7 @@ public abstract class Tween
 {
     internal readonly TweenManager manager;
     internal Sequence? parent;
+    internal bool listed; // in the manager's list of top-level tweens
     private double _elapsed; // since the start of the delay, in the tween's own time
     private bool _started;
     private int _completedLoops;
@@ -66,6 +67,25 @@ public abstract class Tween
         IsKilled = true;
         manager.OnKilled(this);
         Invoke(onKill);
+    }
+
+    /// <summary>
+    /// Plays the tween again from the start of its delay, killed or finished as it may be, as a fresh tween would:
+    /// its start value is taken anew when the delay ends. A component that starts the same motion over and over
+    /// (an obstacle's every swing) restarts one tween instead of making a new one each time, and so allocates
+    /// nothing. May be called from the tween's own completion callback.
+    /// </summary>
+    public void Restart()
+    {
+        if (parent != null) throw new InvalidOperationException("a tween inside a sequence plays as its sequence does");
+        _elapsed = 0;
+        _started = false;
+        _completedLoops = 0;
+        IsComplete = false;
+        IsPaused = false;
+        if (!IsKilled) return;
+        IsKilled = false;
+        manager.Revive(this);
     }
 
     /// <summary>Jumps to the end (the end of the current loop for endless loops) and fires completion.</summary>

@@ -18,7 +18,15 @@ public sealed class TweenManager
     private T Register<T>(T t) where T : Tween
     {
         _active.Add(t);
+        t.listed = true;
         return t;
+    }
+
+    /// <summary>A killed tween plays again: back in the list, unless the list still holds it.</summary>
+    internal void Revive(Tween t)
+    {
+        if (t.listed) _dead--;
+        else Register(t);
     }
 
     internal void Adopt(Tween t)
@@ -44,7 +52,14 @@ public sealed class TweenManager
         }
         if (_dead > 0)
         {
-            _active.RemoveAll(static t => t.IsKilled || t.parent != null);
+            int kept = 0;
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var t = _active[i];
+                if (t.IsKilled || t.parent != null) t.listed = false;
+                else _active[kept++] = t;
+            }
+            _active.RemoveRange(kept, _active.Count - kept);
             _dead = 0;
         }
     }
@@ -108,6 +123,7 @@ public sealed class TweenManager
     public void KillAll()
     {
         for (int i = 0; i < _active.Count; i++) _active[i].Kill();
+        for (int i = 0; i < _active.Count; i++) _active[i].listed = false;
         _active.Clear();
         _dead = 0;
     }

@@ -16,7 +16,7 @@ public sealed class Tweener<T, TMath> : Tween where TMath : struct, ITweenMath<T
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private T _start = default!, _end;
+    private T _start = default!, _end, _endValue;
     private bool _relative, _from;
 
     internal Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T endValue, float duration)
@@ -24,7 +24,7 @@ public sealed class Tweener<T, TMath> : Tween where TMath : struct, ITweenMath<T
     {
         _getter = getter;
         _setter = setter;
-        _end = endValue;
+        _end = _endValue = endValue;
     }
 
     public T startValue => _start;
@@ -44,10 +44,19 @@ public sealed class Tweener<T, TMath> : Tween where TMath : struct, ITweenMath<T
         return this;
     }
 
+    /// <summary>Plays again (see <see cref="Tween.Restart"/>) towards a new end value over a new duration.</summary>
+    public Tweener<T, TMath> Restart(T endValue, float duration)
+    {
+        _end = _endValue = endValue;
+        this.duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        Restart();
+        return this;
+    }
+
     protected override void Startup()
     {
         var current = _getter();
-        var target = _relative ? TMath.Add(current, _end) : _end;
+        var target = _relative ? TMath.Add(current, _endValue) : _endValue;
         if (_from)
         {
             _start = target;

@@ -30,9 +30,9 @@ public static class LevelBench
         var camera = TrialSettings.Load().camera;
         foreach (var f in files)
         {
-            var (layout, ms) = BuildOnce(f);
+            var (level, ms) = BuildOnce(f);
             int drawn = 0, collision = 0, pieces = 0, worstPiece = 0;
-            foreach (var p in layout.gameObject.GetComponentsInChildren<TrackPiece>(true))
+            foreach (var p in level.gameObject.GetComponentsInChildren<TrackPiece>(true))
             {
                 if (p.drawn)
                 {
@@ -43,11 +43,11 @@ public static class LevelBench
                 if (p.collides && p.collisionMesh != null) collision += p.collisionMesh.triangleCount;
             }
             float length = 0;
-            foreach (var way in layout.splineWays) length = Math.Max(length, way.Sum(s => s.length));
-            var (onScreen, at, poses, typical) = WorstOnScreen(layout, camera);
-            Console.WriteLine($"  {Path.GetFileName(f)} \"{layout.levelName}\": route {BenchStats.Num(length)} units, {drawn} drawn triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
+            foreach (var way in level.splineWays) length = Math.Max(length, way.splines.Sum(s => s.length));
+            var (onScreen, at, poses, typical) = WorstOnScreen(level, camera);
+            Console.WriteLine($"  {Path.GetFileName(f)} \"{level.layout.name}\": route {BenchStats.Num(length)} units, {drawn} drawn triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
             Console.WriteLine($"    on screen from {poses} trial-camera poses along the first route: at most {onScreen} triangles ({BenchStats.Num(at)} units along it), median {typical}");
-            PhysicsWorld.Get(layout.scene).Dispose();
+            PhysicsWorld.Get(level.scene).Dispose();
             totals.Add(drawn);
             worsts.Add(onScreen);
             maxOnScreen = Math.Max(maxOnScreen, onScreen);
@@ -85,9 +85,9 @@ public static class LevelBench
     /// The most triangles the renderer would draw from the trial camera's default pose (1280×720) over points
     /// every 2 units along the level's first route, and where along the route that was.
     /// </summary>
-    private static (int triangles, float at, int poses, int median) WorstOnScreen(LevelLayout layout, TrialCameraFile settings)
+    private static (int triangles, float at, int poses, int median) WorstOnScreen(LevelController level, TrialCameraFile settings)
     {
-        var scene = layout.scene;
+        var scene = level.scene;
         var go = scene.CreateObject("Bench Camera");
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = settings.fieldOfView;
@@ -97,7 +97,7 @@ public static class LevelBench
         int worst = 0, poses = 0;
         float worstAt = 0f, before = 0f;
         var counts = new List<int>();
-        foreach (var s in layout.splineWays[0])
+        foreach (var s in level.splineWays[0].splines)
         {
             for (float d = 0f; d <= s.length; d += 2f)
             {
@@ -121,19 +121,18 @@ public static class LevelBench
         return (worst, worstAt, poses, counts[counts.Count / 2]);
     }
 
-    private static (LevelLayout layout, double ms) BuildOnce(string file)
+    private static (LevelController level, double ms) BuildOnce(string file)
     {
         var scene = new Scene();
         // The game makes its physics world once, at start-up; a level is built into it.
         PhysicsWorld.Get(scene);
         long t0 = Stopwatch.GetTimestamp();
-        var root = scene.Instantiate(LevelBuilder.Load(file));
-        var layout = root.GetComponent<LevelLayout>()!;
-        layout.MergeTrack();
+        var level = scene.Instantiate(LevelLoader.Load(file)).GetComponent<LevelController>()!;
+        if (!level.isCombined) level.MergeTrack();
         // The first frame makes the colliders and takes the first physics step: the level is ready to race.
         scene.Step(Time.DefaultFixedDeltaTime);
         double ms = BenchStats.TicksToMicros(Stopwatch.GetTimestamp() - t0) / 1000.0;
-        return (layout, ms);
+        return (level, ms);
     }
 
     private static (double sampleNs, double projectNs, long bytes) TimeQueries(Spline spline)

@@ -233,7 +233,7 @@ public class GameManager : Component, ILevelFigures
     private void ApplySky(LevelController level)
     {
         var settingsOfScene = RenderSettings.Of(scene);
-        var layout = level.GetComponent<LevelLayout>();
+        var sky = level.sky;
         if (level.extraSktBox)
         {
             if (ExtraSkyBox != null) settingsOfScene.skybox = ExtraSkyBox;
@@ -242,16 +242,12 @@ public class GameManager : Component, ILevelFigures
         else if (standartSkyBox != null)
         {
             if (settingsOfScene.skybox != standartSkyBox) settingsOfScene.skybox = standartSkyBox;
-            if (layout != null)
-            {
-                // Each level keeps its own character: its colours tint the standard sky, its fog fades the far track.
-                standartSkyBox.topColor = layout.sky.zenith;
-                standartSkyBox.horizonColor = layout.sky.horizon;
-                settingsOfScene.fogColor = layout.sky.fog;
-            }
+            // Each level keeps its own character: its colours tint the standard sky, its fog fades the far track.
+            standartSkyBox.topColor = sky.zenith;
+            standartSkyBox.horizonColor = sky.horizon;
+            settingsOfScene.fogColor = sky.fog;
         }
-        if (layout == null) return;
-        float density = MathF.Max(1e-4f, layout.sky.fogDensity);
+        float density = MathF.Max(1e-4f, sky.fogDensity);
         settingsOfScene.fog = true;
         settingsOfScene.fogStart = 0.25f / density;
         settingsOfScene.fogEnd = 1f / density;

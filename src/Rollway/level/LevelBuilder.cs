@@ -1,15 +1,18 @@
 using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
 using Rollway.Engine.Splines;
 
 namespace Rollway;
 
 /// <summary>
-/// Turns a checked level file into a level template: the track's splines with their generated pieces, spawn
-/// points, volumes, slots and scenery under a root carrying <see cref="LevelLayout"/>. The preparation a level
-/// template keeps is applied here: border rails ("Bord" in the name) and everything below them are tagged
-/// "Metal" and take the slide material; the mesh tilers and extruders are listed on the layout.
+/// Turns a checked level file into a level template: under a root carrying the <see cref="LevelController"/>, the
+/// track's splines with their generated pieces, spawn points, volumes with their behaviour (respawn points, speed
+/// dampers, bouncers, the fall and the finish with its loose cubes), slots and scenery. The controller keeps the
+/// file as its layout and gets the references to what was built here. The preparation a level template keeps is
+/// applied here too: border rails ("Bord" in the name) and everything below them are tagged "Metal" and take the
+/// slide material; the mesh tilers and extruders are listed on the controller.
 /// </summary>
 public static class LevelBuilder
 {
@@ -18,49 +21,27 @@ public static class LevelBuilder
     public const string BounceTag = "Bounce";
     public const string FinishTag = "Finish";
 
-    /// <summary>Reads, checks and wraps a level file as a template.</summary>
-    public static Template Load(string path)
+    /// <summary>A checked level file as a template; one bot template and one set of meshes serve all its clones.</summary>
+    public static Template Template(LevelFile level, Transform? tagCanvas = null)
     {
-        var level = LevelLoader.Load(path);
-        return ToTemplate(level, path);
-    }
-
-    public static Template ToTemplate(LevelFile level, string file)
-    {
+        var bot = RacerTemplates.Bot(level.bot, tagCanvas);
         var meshes = new LevelMeshes();
-        return new(level.name, root => Build(root, level, file, meshes));
+        return new Template(level.name, root => Build(root, level, bot, meshes));
     }
 
     /// <summary>
     /// Builds the level under <paramref name="root"/>. Clones of one template pass the same <paramref name="meshes"/>,
     /// so the track is generated (and later merged) once for all of them.
     /// </summary>
-    public static LevelLayout Build(GameObject root, LevelFile l, string file, LevelMeshes? meshes = null)
+    public static LevelController Build(GameObject root, LevelFile l, Template botPrefab, LevelMeshes? meshes = null)
     {
         meshes ??= new LevelMeshes();
+        var file = l.path;
         var scene = root.scene;
-        var layout = root.AddComponent<LevelLayout>();
-        layout.levelName = l.name;
-        layout.file = file;
-        layout.flagLevel = l.flagLevel;
-        layout.squid = l.squid;
-        layout.extraSktBox = l.extraSktBox;
-        layout.isCombined = l.isCombined;
-        layout.botCount = l.botCount;
-        layout.stepDistance = l.stepDistance;
-        layout.maxSpeed = l.maxSpeed;
-        layout.force = l.force;
-        layout.slideMat = l.slideMat != null ? Material(l.slideMat, "slide") : null;
-        if (l.sky != null)
-        {
-            layout.sky = new SkyLook
-            {
-                horizon = LevelLoader.Hex(l.sky.horizon, file, "sky.horizon"),
-                zenith = LevelLoader.Hex(l.sky.zenith, file, "sky.zenith"),
-                fog = LevelLoader.Hex(l.sky.fog, file, "sky.fog"),
-                fogDensity = l.sky.fogDensity,
-            };
-        }
+        var level = root.AddComponent<LevelController>();
+        level.layout = l;
+        level.botPrefab = botPrefab;
+        level.slideMat = l.slideMat != null ? Material(l.slideMat, "slide") : null;
 
         // Track.
         var track = scene.CreateObject("Track", root.transform);
@@ -77,8 +58,7 @@ public static class LevelBuilder
             spline.extludeLastNode = s.extludeLastNode;
             FillNodes(spline, s, file, $"splines[{i}]");
             spline.Prepare();
-            layout.splinesByName[s.name] = spline;
-            if (s.gapAfter) layout.gapAfter.Add(s.name);
+            level.splinesByName[s.name] = spline;
             TrackGenerator? gen = null;
             switch (s.kind)
             {
@@ -97,10 +77,10 @@ public static class LevelBuilder
                     tiler.sides = tile.sides;
                     tiler.radius = tile.radius;
                     if (tile.scale != null) tiler.scale = LevelLoader.V3(tile.scale, file, $"splines[{i}].tile.scale");
-                    tiler.physicMaterial = border && layout.slideMat != null ? layout.slideMat
+                    tiler.physicMaterial = border && level.slideMat != null ? level.slideMat
                         : tile.material != null ? Material(tile.material, s.name) : null;
                     tilers.Add(tiler);
-                    layout.splines.Add(go);
+                    level.splines.Add(go);
                     gen = tiler;
                     break;
                 }
@@ -119,49 +99,59 @@ public static class LevelBuilder
                 meshes.Set(key, gen.meshes.ToArray());
             }
         }
-        layout.splineMeshes = [.. tilers];
-        layout.extruders = [.. extruders];
-        layout.splineWays = [.. l.splineWays.Select(w => w.Select(n => layout.splinesByName[n]).ToArray())];
-        if (l.PlayerBosstTrajectory != null) layout.PlayerBosstTrajectory = layout.splinesByName[l.PlayerBosstTrajectory];
+        level.splineMeshes = [.. tilers];
+        level.extruders = [.. extruders];
+        level.splineWays = [.. l.splineWays.Select(w => new SplineWay([.. w.Select(n => level.splinesByName[n])]))];
+        if (l.PlayerBosstTrajectory != null) level.PlayerBosstTrajectory = level.splinesByName[l.PlayerBosstTrajectory];
 
         // Spawn points and volumes.
         var spawns = scene.CreateObject("SpawnPoints", root.transform);
-        layout.spawnPoints = new GameObject[l.spawnPoints.Length];
+        level.spawnPoints = new GameObject[l.spawnPoints.Length];
         for (int i = 0; i < l.spawnPoints.Length; i++)
         {
             var sp = scene.CreateObject($"SpawnPoint {i}", spawns.transform);
             sp.transform.localPosition = LevelLoader.V3(l.spawnPoints[i], file, $"spawnPoints[{i}]");
-            layout.spawnPoints[i] = sp;
+            level.spawnPoints[i] = sp;
         }
         // A racer put back at a spawn point faces the way it points: along the route there, down the track.
-        if (layout.splineWays.Length > 0)
-            foreach (var sp in layout.spawnPoints) sp.transform.rotation = AlongRoute(layout.splineWays[0], sp.transform.position);
+        if (level.splineWays.Length > 0)
+            foreach (var sp in level.spawnPoints) sp.transform.rotation = AlongRoute(level.splineWays[0].splines, sp.transform.position);
         var volumes = scene.CreateObject("Volumes", root.transform);
-        layout.spawnVolumes = Volumes(volumes, "SpawnVolume", l.spawnVolumes, VolumeKind.SpawnPoint, true, file, "spawnVolumes");
-        layout.speedDampers = Volumes(volumes, "SpeedDamper", l.speedDampers, VolumeKind.SpeedDamper, true, file, "speedDampers");
-        layout.bouncers = Volumes(volumes, "Bouncer", l.bouncers, VolumeKind.Bouncer, false, file, "bouncers");
-        for (int i = 0; i < layout.bouncers.Length; i++)
+        level.spawnVolumes = Volumes(volumes, "SpawnVolume", l.spawnVolumes, VolumeKind.SpawnPoint, true, file, "spawnVolumes");
+        foreach (var v in level.spawnVolumes) v.AddComponent<SpawnPointController>();
+        level.speedDampers = Volumes(volumes, "SpeedDamper", l.speedDampers, VolumeKind.SpeedDamper, true, file, "speedDampers");
+        foreach (var v in level.speedDampers) v.AddComponent<BotStoper>();
+        level.bouncers = Volumes(volumes, "Bouncer", l.bouncers, VolumeKind.Bouncer, false, file, "bouncers");
+        for (int i = 0; i < level.bouncers.Length; i++)
         {
-            var b = layout.bouncers[i];
+            var b = level.bouncers[i];
             b.tag = BounceTag;
             var size = b.GetComponent<LevelVolume>()!.size;
             Decor(b, meshes.Get($"bouncer {i}", () => PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f))), new TrackLook());
         }
-        layout.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
-        layout.finishTrigger = Finish(root, l.finish!, file, meshes);
+        level.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
+        level.fall.AddComponent<FallTrigger>();
+        float fallTop = level.fall.transform.position.Y + level.fall.GetComponent<LevelVolume>()!.size.Y * 0.5f;
+        level.finishTrigger = Finish(root, l.finish!, file, meshes, fallTop);
 
-        // Slots for behaviour that comes later.
-        var slots = scene.CreateObject("Slots", root.transform);
-        layout.obstacles = Slots(slots, "Obstacle", l.obstacles, file, "obstacles");
-        layout.props = Slots(slots, "Prop", l.props, file, "props");
+        var obstacles = scene.CreateObject("Obstacles", root.transform);
+        level.obstacles = new GameObject[l.obstacles.Length];
+        for (int i = 0; i < l.obstacles.Length; i++) level.obstacles[i] = LevelProps.Obstacle(obstacles, l.obstacles[i], i, file, meshes);
+        // The props come as a template of their own, cloned at every start and gone at every reset: a burst money
+        // pack is whole again on the next run.
+        if (l.props.Length > 0)
+            level.probsPrefab = new Template("Props", props =>
+            {
+                for (int i = 0; i < l.props.Length; i++) LevelProps.Prop(props, l.props[i], i, file, meshes, fallTop);
+            });
 
         Scenery(root, l.scenery, file, meshes);
 
         var combiner = scene.CreateObject("TrackCombiner", root.transform);
-        layout.meshC = combiner.AddComponent<RuntimeMeshCombiner>();
-        layout.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
-        if (l.isCombined) layout.MergeTrack();
-        return layout;
+        level.meshC = combiner.AddComponent<RuntimeMeshCombiner>();
+        level.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
+        if (l.isCombined) level.MergeTrack();
+        return level;
     }
 
     /// <summary>The heading (a turn about world up) of the route at its point nearest <paramref name="at"/>.</summary>
@@ -253,13 +243,19 @@ public static class LevelBuilder
     private static readonly Color White = new(0.97f, 0.97f, 0.97f);
     private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
 
-    /// <summary>The finish volume with a checkered arch, its loose cubes, its prize slot and the catch platform.</summary>
-    private static GameObject Finish(GameObject root, FinishFile f, string file, LevelMeshes meshes)
+    /// <summary>
+    /// The finish volume with its behaviour and confetti, a checkered arch, its loose cubes (waiting for the blast),
+    /// its prize slot and the catch platform.
+    /// </summary>
+    private static FinishTrigger Finish(GameObject root, FinishFile f, string file, LevelMeshes meshes, float dropHeight)
     {
         var scene = root.scene;
         var go = Volume(root, "Finish", f, VolumeKind.Finish, true, file, "finish");
         go.tag = FinishTag;
         var size = go.GetComponent<LevelVolume>()!.size;
+        var finish = go.AddComponent<FinishTrigger>();
+        finish.explForce = f.explForce;
+        finish.radius = f.radius;
 
         var archGo = scene.CreateObject("Arch", go.transform);
         Decor(archGo, meshes.Get("finish arch", () => Arch(size)), new TrackLook());
@@ -287,27 +283,70 @@ public static class LevelBuilder
             pileZ = towardFinish * MathF.Max(0f, halfLength - PileInset);
             prizeZ = pileZ - towardFinish * 3.5f; // just beyond the pile
         }
+        var cubeSize = new Vector3(0.6f);
         for (int i = 0; i < f.looseCubes; i++)
         {
             var cube = scene.CreateObject($"LooseCube {i}", pile);
             int layer = i / 9, k = i % 9;
             cube.transform.localPosition = new Vector3((k % 3 - 1) * 0.7f, baseY + layer * 0.62f, (k / 3 - 1) * 0.7f + pileZ);
-            var slot = cube.AddComponent<LevelSlot>();
-            slot.kind = "looseCube";
-            slot.size = new Vector3(0.6f);
             var color = palette[i % palette.Length];
-            Decor(cube, meshes.Get($"cube {i % palette.Length}", () => PaintedShapes.Box(slot.size, color)), new TrackLook());
-            // Solid, so racers rolling out on the platform meet the pile instead of passing through it; what
-            // blows it apart comes with the finish's behaviour.
-            cube.AddComponent<BoxCollider>().size = slot.size;
+            Decor(cube, meshes.Get($"cube {i % palette.Length}", () => PaintedShapes.Box(cubeSize, color)), new TrackLook());
+            // Solid, so racers rolling out on the platform meet the pile instead of passing through it.
+            cube.AddComponent<BoxCollider>().size = cubeSize;
+            var rb = cube.AddComponent<Rigidbody>();
+            rb.mass = 0.3f;
+            rb.isKinematic = true; // the pile waits for the blast
+            rb.restWhenStill = true; // and costs nothing while it waits
+            finish.cubes.Add(rb);
         }
-        if (f.prize != null)
+        CubesInReach(finish, size, file);
+        if (f.prize is { } kind)
         {
             var prize = scene.CreateObject("Prize", pile);
-            prize.transform.localPosition = new Vector3(0, baseY + 1f, prizeZ);
-            prize.AddComponent<LevelSlot>().kind = f.prize;
+            prize.transform.localPosition = new Vector3(0, baseY + 1.1f, prizeZ);
+            finish.finishCreo = LevelProps.Burster(prize, kind, f.prizeBurst ?? new BurstFile(), meshes, dropHeight);
         }
-        return go;
+        var confetti = scene.CreateObject("Confetti", go.transform);
+        confetti.transform.localPosition = new Vector3(0, 2f, 0);
+        finish.particles = [Confetti(confetti)];
+        return finish;
+    }
+
+    /// <summary>
+    /// The blast goes off where the first racer enters the volume, about half its depth before the centre: every
+    /// loose cube must stand within the blast's radius of there, or the pile never moves.
+    /// </summary>
+    private static void CubesInReach(FinishTrigger finish, Vector3 size, string file)
+    {
+        var centre = finish.transform.position;
+        float halfDepth = size.Z * 0.5f;
+        float farthest = 0f;
+        foreach (var cube in finish.cubes) farthest = MathF.Max(farthest, Vector3.Distance(cube.transform.position, centre));
+        if (finish.cubes.Count == 0 || farthest + halfDepth < finish.radius) return;
+        throw new AssetException(file, "finish.radius", FormattableString.Invariant(
+            $"{finish.radius:0.##} does not reach the loose cubes: they stand up to {farthest:0.0} from the finish volume's centre, and racers set the blast off as they enter it, {halfDepth:0.0} before the centre"));
+    }
+
+    private static ParticleSystem Confetti(GameObject go)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.playOnAwake = false;
+        ps.duration = 0.3f;
+        ps.rateOverTime = 0f;
+        ps.bursts = [new ParticleBurst(0f, 120)];
+        ps.maxParticles = 128;
+        ps.shape = ParticleShape.Cone;
+        ps.spreadAngle = 45f;
+        ps.startLifetime = new Vector2(1.2f, 2f);
+        ps.startSpeed = new Vector2(6f, 11f);
+        ps.startSize = new Vector2(0.15f, 0.3f);
+        ps.startColor = new Color(1f, 0.3f, 0.4f);
+        ps.startColor2 = new Color(0.2f, 0.7f, 1f);
+        ps.gravityModifier = 0.5f;
+        ps.drag = 0.8f;
+        ps.blend = BlendMode.Alpha;
+        return ps;
     }
 
     /// <summary>A tall arch over the finish volume, black-and-white checks on pillars and banner, readable from far off.</summary>
@@ -341,23 +380,6 @@ public static class LevelBuilder
         slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
         slab.Add(rimMesh, Matrix4x4.Identity);
         return (slab.ToMesh("finish platform"), rimMesh);
-    }
-
-    private static LevelSlot[] Slots(GameObject parent, string name, SlotFile[] files, string file, string field)
-    {
-        var result = new LevelSlot[files.Length];
-        for (int i = 0; i < files.Length; i++)
-        {
-            var s = files[i];
-            var go = parent.scene.CreateObject($"{name} {i} {s.kind}", parent.transform);
-            Place(go, s.position, s.rotation, file, $"{field}[{i}]");
-            var slot = go.AddComponent<LevelSlot>();
-            slot.kind = s.kind;
-            if (s.size != null) slot.size = LevelLoader.V3(s.size, file, $"{field}[{i}].size");
-            if (s.settings != null) foreach (var (k, v) in s.settings) slot.settings[k] = v;
-            result[i] = slot;
-        }
-        return result;
     }
 
     /// <summary>

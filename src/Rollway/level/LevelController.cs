@@ -14,10 +14,16 @@ public class LevelController : Component
 {
     public const string PlayerName = "You";
 
-    public bool flagLevel;
-    public bool squid;
-    public bool extraSktBox;
-    public bool isCombined;
+    /// <summary>
+    /// The level's file, parsed and checked: its authored values are read from here by the controller and by
+    /// everything that asks the level, never copied. Clones of one template share it, so it is only read.
+    /// </summary>
+    public LevelFile layout = new();
+
+    public bool flagLevel { get => layout.flagLevel; set => layout.flagLevel = value; }
+    public bool squid { get => layout.squid; set => layout.squid = value; }
+    public bool extraSktBox { get => layout.extraSktBox; set => layout.extraSktBox = value; }
+    public bool isCombined { get => layout.isCombined; set => layout.isCombined = value; }
     public SplineWay[] splineWays = [];
     public List<GameObject> splines = [];
     public Spline? PlayerBosstTrajectory;
@@ -33,15 +39,26 @@ public class LevelController : Component
     public PlayerController? player;
     public List<CharactersController> characters = new();
     public GameObject? probs;
-    public float stepDistance;
-    public float maxSpeed;
-    public float force;
+    public float stepDistance { get => layout.stepDistance; set => layout.stepDistance = value; }
+    public float maxSpeed { get => layout.maxSpeed; set => layout.maxSpeed = value; }
+    public float force { get => layout.force; set => layout.force = value; }
     public MeshTiler?[] splineMeshes = [];
     public Extruder[] extruders = [];
     public Func<AutoDestructable?>? GetSparkle;
-    public int botCount = 5;
+    public int botCount { get => layout.botCount; set => layout.botCount = value; }
     public int finishPlace;
     public Action<CharactersController>? onFinish;
+
+    // What the builder made beyond the controller's own references: the volumes and every spline by name.
+    public GameObject? fall;
+    public GameObject[] spawnVolumes = [];
+    public GameObject[] bouncers = [];
+    public GameObject[] speedDampers = [];
+    public GameObject[] obstacles = [];
+    public Dictionary<string, Spline> splinesByName = new(StringComparer.Ordinal);
+
+    /// <summary>The level's sky, from its file (the default sky when the file has none).</summary>
+    public SkyLook sky => SkyLook.Of(layout);
 
     /// <summary>Delay, in real seconds, before the extruded track is merged.</summary>
     public const float MergeDelay = 0.4f;
@@ -196,7 +213,11 @@ public class LevelController : Component
         finishTrigger?.OnReset();
     }
 
-    private void MergeTrack()
+    /// <summary>
+    /// Merges the extruded track (each extruder's first child) through <see cref="meshC"/> and disables the rail
+    /// tilers: what a level does shortly after it starts, or its template at once when it comes combined.
+    /// </summary>
+    public void MergeTrack()
     {
         _mergeList.Clear();
         foreach (var e in extruders)

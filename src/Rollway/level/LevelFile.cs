@@ -1,7 +1,11 @@
+using System.Text.Json.Serialization;
+using Rollway.Engine.Tweening;
+
 namespace Rollway;
 
 // The records of assets/levels/NN.json (documented in assets/levels/README.md). Vectors are arrays of numbers;
-// LevelLoader checks every field before LevelBuilder turns a file into a level template.
+// LevelLoader reads and checks every field, LevelBuilder turns the checked file into a level template, and each
+// clone's LevelController keeps the file as its layout.
 
 /// <summary>Track kinds: a half-pipe slide or a road (a swept cross-section), a rail (a tube), or a bare path.</summary>
 public enum TrackKind { slide, road, rail, path }
@@ -11,6 +15,9 @@ public enum SceneryKind { pillar, rock, island, cloud, tree }
 
 public sealed class LevelFile
 {
+    /// <summary>Where the level was read from, for the messages that name its fields.</summary>
+    [JsonIgnore] public string path = "";
+
     public string name = "";
     public bool flagLevel;
     public bool squid;
@@ -32,8 +39,8 @@ public sealed class LevelFile
     public BoxFile? fall;
     public BoxFile[] bouncers = [];
     public BoxFile[] speedDampers = [];
-    public SlotFile[] obstacles = [];
-    public SlotFile[] props = [];
+    public ObstacleFile[] obstacles = [];
+    public PropFile[] props = [];
     public SceneryFile[] scenery = [];
 }
 
@@ -122,19 +129,104 @@ public sealed class FinishFile : BoxFile
     /// <summary>Reach of that blast from the arriving racer; the cubes must stand within it.</summary>
     public float radius = 6f;
 
-    public string? prize;
+    /// <summary>The prop that bursts with the cubes (a pig or a moneyPack), standing beyond the pile; none without one.</summary>
+    public PropKind? prize;
+
+    /// <summary>How the prize bursts; defaults when left out.</summary>
+    public BurstFile? prizeBurst;
 
     /// <summary>A flat catch pad under and past the finish, so finished racers come to rest.</summary>
     public BoxFile? platform;
 }
 
-public sealed class SlotFile
+/// <summary>
+/// What drives an obstacle: a swing between two angles (MovingObstacle), a column sliding between two shifts
+/// (MovingColumn), a spinner about a world axis (RotatableObstacle), or a turn every frame about its own up or z axis
+/// (Rotator, ZRotator).
+/// </summary>
+public enum ObstacleKind { swing, column, spinner, rotator, zRotator }
+
+/// <summary>
+/// A moving obstacle: where it stands, what it is made of, and the numbers of its kind (the others stay out). A
+/// swing's pose is its angles about <see cref="direction"/>, so it takes no rotation of its own.
+/// </summary>
+public sealed class ObstacleFile
 {
-    public string kind = "";
+    public ObstacleKind kind;
     public float[]? position;
     public float[]? rotation;
+    public PartFile[] parts = [];
+
+    /// <summary>Seconds a swing or column takes from one end to the other; degrees a frame for a rotator.</summary>
+    public float? speed;
+
+    /// <summary>A swing's axis weights (its pose at angle a is Euler(direction × a)); a column's line of motion.</summary>
+    public float[]? direction;
+
+    public float? startAngle;
+    public float? maxAngle;
+    public float? delay;
+    public float? startShift;
+    public float? maxShift;
+    public Ease? ease;
+
+    /// <summary>A column's solid bounce zone (in the column's frame), live while it moves out.</summary>
+    public BoxFile? bounceZone;
+
+    /// <summary>Degrees a second for a spinner; degrees a frame for a zRotator.</summary>
+    public float? rotateSpeed;
+
+    /// <summary>A spinner's world axis.</summary>
+    public float[]? rotateDir;
+}
+
+public enum PartShape { box, cylinder, sphere }
+
+/// <summary>
+/// One piece of an obstacle or prop, in its frame: drawn, and solid unless <see cref="solid"/> is false. An upright
+/// piece keeps level whatever its obstacle does, so it is drawn only.
+/// </summary>
+public sealed class PartFile
+{
+    public PartShape shape;
+    public float[]? position;
     public float[]? size;
-    public Dictionary<string, float>? settings;
+    public float[]? rotation;
+    public string? color;
+    public string? top;
+    public bool solid = true;
+    public bool upright;
+}
+
+/// <summary>Props placed along the track: a pack of coins that bursts at a touch, or a sign.</summary>
+public enum PropKind { pig, moneyPack, sign }
+
+public sealed class PropFile
+{
+    public PropKind kind;
+    public float[]? position;
+    public float[]? rotation;
+
+    /// <summary>A moneyPack's burst; defaults when left out.</summary>
+    public BurstFile? burst;
+
+    /// <summary>A sign's pieces.</summary>
+    public PartFile[]? parts;
+}
+
+/// <summary>A bursting prop's coins and blast.</summary>
+public sealed class BurstFile
+{
+    public int coins = 12;
+
+    /// <summary>Strength of the blast that throws the coins (a force over one physics step).</summary>
+    public float force = 40f;
+
+    /// <summary>Reach of the blast from the prop's centre; coins stand well inside it.</summary>
+    public float explRadius = 3f;
+
+    /// <summary>The coins' drag in 1/s: they flutter down, under the speed at which the physics sweeps a body.</summary>
+    public float coinDrag = 1f;
 }
 
 public sealed class SceneryFile

@@ -5,8 +5,9 @@ using Rollway.Engine.Splines;
 namespace Rollway;
 
 /// <summary>
-/// Reads level files and their cross-section profiles, checking every reference and bound: a problem stops with an
-/// <see cref="AssetException"/> naming the file, the field and what is wrong.
+/// The way in for a level: <see cref="Load"/> reads a level file, checks every reference and bound, and hands back
+/// the template of the level ready to race. A problem stops with an <see cref="AssetException"/> naming the file,
+/// the field and what is wrong. Also reads the cross-section profiles the tracks are swept with.
 /// </summary>
 public static class LevelLoader
 {
@@ -46,17 +47,25 @@ public static class LevelLoader
         return files;
     }
 
-    public static LevelFile Load(string path)
+    /// <summary>
+    /// The level in <paramref name="path"/> as a template: each clone is the built level with its
+    /// <see cref="LevelController"/>, whose layout is the checked file. Name tags of its bots draw on
+    /// <paramref name="tagCanvas"/> if given.
+    /// </summary>
+    public static Template Load(string path, Transform? tagCanvas = null)
     {
         var level = AssetFile.Load<LevelFile>(path);
-        Validate(level, path);
-        return level;
+        Checked(level, path);
+        return LevelBuilder.Template(level, tagCanvas);
     }
 
-    public static LevelFile Parse(string json, string fileName)
+    /// <summary>A level file's text, read and checked, as the record a level template is built from.</summary>
+    public static LevelFile Parse(string json, string fileName) => Checked(AssetFile.Parse<LevelFile>(json, fileName), fileName);
+
+    private static LevelFile Checked(LevelFile level, string path)
     {
-        var level = AssetFile.Parse<LevelFile>(json, fileName);
-        Validate(level, fileName);
+        level.path = path;
+        Validate(level, path);
         return level;
     }
 
@@ -231,7 +240,12 @@ public static class LevelLoader
         AssetFile.RequireRange(l.finish.explForce, 0f, 100_000f, file, "finish.explForce");
         Req(l.finish.radius > 0f, file, "finish.radius", "must be above 0");
         AssetFile.RequireRange(l.finish.radius, 0.01f, 1000f, file, "finish.radius");
-        if (l.finish.prize != null) Req(l.finish.prize.Length > 0, file, "finish.prize", "is empty");
+        if (l.finish.prize is { } prize)
+        {
+            Req(prize != PropKind.sign, file, "finish.prize", "a sign does not burst: the prize is a pig or a moneyPack");
+            if (l.finish.prizeBurst != null) Burst(l.finish.prizeBurst, file, "finish.prizeBurst");
+        }
+        else Req(l.finish.prizeBurst == null, file, "finish.prizeBurst", "there is no prize to burst");
         if (l.finish.platform != null) Box(l.finish.platform, file, "finish.platform");
         Req(l.fall != null, file, "fall", "missing");
         Box(l.fall!, file, "fall");
@@ -239,8 +253,8 @@ public static class LevelLoader
         Boxes(l.spawnVolumes, file, "spawnVolumes");
         Boxes(l.bouncers, file, "bouncers");
         Boxes(l.speedDampers, file, "speedDampers");
-        Slots(l.obstacles, file, "obstacles");
-        Slots(l.props, file, "props");
+        Obstacles(l.obstacles, file);
+        Props(l.props, file);
         Req(l.scenery != null, file, "scenery", "missing");
         for (int i = 0; i < l.scenery!.Length; i++)
         {
@@ -307,21 +321,137 @@ public static class LevelLoader
         if (b.rotation != null) Rotation(b.rotation, file, field + ".rotation");
     }
 
-    private static void Slots(SlotFile[]? slots, string file, string field)
+    /// <summary>The most pieces one obstacle or sign is made of.</summary>
+    public const int MaxParts = 24;
+
+    /// <summary>Longest leg of a swing or column, and longest wait, in seconds.</summary>
+    public const float MaxSeconds = 60f;
+
+    private static void Obstacles(ObstacleFile[]? obstacles, string file)
     {
-        Req(slots != null, file, field, "missing");
-        for (int i = 0; i < slots!.Length; i++)
+        Req(obstacles != null, file, "obstacles", "missing");
+        for (int i = 0; i < obstacles!.Length; i++)
         {
-            var s = slots[i];
+            var o = obstacles[i];
+            var f = $"obstacles[{i}]";
+            Req(o != null, file, f, "missing");
+            Position(o!.position, file, f + ".position");
+            if (o.rotation != null)
+            {
+                Req(o.kind != ObstacleKind.swing, file, f + ".rotation", "a swing's pose is its angles about its direction: it takes no rotation");
+                Rotation(o.rotation, file, f + ".rotation");
+            }
+            Parts(o.parts, file, f + ".parts", required: true);
+            var k = o.kind;
+            // Each kind reads its own numbers; one of another kind's is a mistake, not a setting.
+            Own(o.speed, k is ObstacleKind.swing or ObstacleKind.column or ObstacleKind.rotator, k, file, f + ".speed");
+            Own(o.direction, k is ObstacleKind.swing or ObstacleKind.column, k, file, f + ".direction");
+            Own(o.startAngle, k == ObstacleKind.swing, k, file, f + ".startAngle");
+            Own(o.maxAngle, k == ObstacleKind.swing, k, file, f + ".maxAngle");
+            Own(o.delay, k == ObstacleKind.column, k, file, f + ".delay", optional: true);
+            Own(o.startShift, k == ObstacleKind.column, k, file, f + ".startShift");
+            Own(o.maxShift, k == ObstacleKind.column, k, file, f + ".maxShift");
+            Own(o.ease, k == ObstacleKind.column, k, file, f + ".ease", optional: true);
+            Own(o.bounceZone, k == ObstacleKind.column, k, file, f + ".bounceZone", optional: true);
+            Own(o.rotateSpeed, k is ObstacleKind.spinner or ObstacleKind.zRotator, k, file, f + ".rotateSpeed");
+            Own(o.rotateDir, k == ObstacleKind.spinner, k, file, f + ".rotateDir");
+            switch (k)
+            {
+                case ObstacleKind.swing or ObstacleKind.column:
+                    Req(o.speed > 0f, file, f + ".speed", "a leg must take longer than 0 seconds");
+                    AssetFile.RequireRange(o.speed!.Value, 0.01f, MaxSeconds, file, f + ".speed");
+                    Req(V3(o.direction, -MaxCoordinate, MaxCoordinate, file, f + ".direction").LengthSquared() > 1e-6f,
+                        file, f + ".direction", "must not be zero");
+                    break;
+                case ObstacleKind.rotator:
+                    AssetFile.RequireRange(o.speed!.Value, -MaxDegrees, MaxDegrees, file, f + ".speed");
+                    break;
+                case ObstacleKind.spinner:
+                    AssetFile.RequireRange(o.rotateSpeed!.Value, -MaxSetting, MaxSetting, file, f + ".rotateSpeed");
+                    Req(V3(o.rotateDir, -MaxCoordinate, MaxCoordinate, file, f + ".rotateDir").LengthSquared() > 1e-6f,
+                        file, f + ".rotateDir", "must not be zero");
+                    break;
+                case ObstacleKind.zRotator:
+                    AssetFile.RequireRange(o.rotateSpeed!.Value, -MaxDegrees, MaxDegrees, file, f + ".rotateSpeed");
+                    break;
+            }
+            if (k == ObstacleKind.swing)
+            {
+                AssetFile.RequireRange(o.startAngle!.Value, -MaxDegrees, MaxDegrees, file, f + ".startAngle");
+                AssetFile.RequireRange(o.maxAngle!.Value, -MaxDegrees, MaxDegrees, file, f + ".maxAngle");
+            }
+            if (k == ObstacleKind.column)
+            {
+                if (o.delay is { } d)
+                {
+                    Req(d >= 0f, file, f + ".delay", "must not be negative");
+                    AssetFile.RequireRange(d, 0f, MaxSeconds, file, f + ".delay");
+                }
+                AssetFile.RequireRange(o.startShift!.Value, -MaxCoordinate, MaxCoordinate, file, f + ".startShift");
+                AssetFile.RequireRange(o.maxShift!.Value, -MaxCoordinate, MaxCoordinate, file, f + ".maxShift");
+                if (o.bounceZone != null) Box(o.bounceZone, file, f + ".bounceZone");
+            }
+        }
+    }
+
+    /// <summary>A value that only some kinds read: present where it is read (unless optional), absent elsewhere.</summary>
+    private static void Own<T>(T? value, bool read, ObstacleKind kind, string file, string field, bool optional = false)
+    {
+        if (read) Req(optional || value != null, file, field, $"a {kind} needs it");
+        else Req(value == null, file, field, $"a {kind} has no {field[(field.LastIndexOf('.') + 1)..]}");
+    }
+
+    private static void Props(PropFile[]? props, string file)
+    {
+        Req(props != null, file, "props", "missing");
+        for (int i = 0; i < props!.Length; i++)
+        {
+            var p = props[i];
+            var f = $"props[{i}]";
+            Req(p != null, file, f, "missing");
+            Req(p!.kind != PropKind.pig, file, f + ".kind", "a pig bursts only at the finish: make it the finish's prize");
+            Position(p.position, file, f + ".position");
+            if (p.rotation != null) Rotation(p.rotation, file, f + ".rotation");
+            if (p.kind == PropKind.sign)
+            {
+                Req(p.burst == null, file, f + ".burst", "a sign does not burst");
+                Parts(p.parts, file, f + ".parts", required: true);
+            }
+            else
+            {
+                Req(p.parts == null, file, f + ".parts", $"a {p.kind} is drawn as it is");
+                if (p.burst != null) Burst(p.burst, file, f + ".burst");
+            }
+        }
+    }
+
+    private static void Burst(BurstFile b, string file, string field)
+    {
+        Req(b.coins >= 0 && b.coins <= 60, file, field + ".coins", $"{b.coins} is outside 0..60");
+        Req(b.force >= 0f, file, field + ".force", "must not be negative");
+        AssetFile.RequireRange(b.force, 0f, 100_000f, file, field + ".force");
+        Req(b.explRadius > 0f, file, field + ".explRadius", "must be above 0");
+        AssetFile.RequireRange(b.explRadius, 0.01f, 100f, file, field + ".explRadius");
+        Req(b.coinDrag >= 0f, file, field + ".coinDrag", "must not be negative");
+        AssetFile.RequireRange(b.coinDrag, 0f, 100f, file, field + ".coinDrag");
+    }
+
+    private static void Parts(PartFile[]? parts, string file, string field, bool required)
+    {
+        Req(parts != null && (!required || parts.Length > 0), file, field, "at least one piece is needed");
+        Req(parts!.Length <= MaxParts, file, field, $"{parts.Length} pieces, more than {MaxParts}");
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
             var f = $"{field}[{i}]";
-            Req(s != null, file, f, "missing");
-            Req(!string.IsNullOrWhiteSpace(s!.kind), file, f + ".kind", "is empty");
-            Position(s.position, file, f + ".position");
-            if (s.rotation != null) Rotation(s.rotation, file, f + ".rotation");
-            if (s.size != null) Size(s.size, file, f + ".size");
-            if (s.settings != null)
-                foreach (var (key, value) in s.settings)
-                    AssetFile.RequireRange(value, -MaxSetting, MaxSetting, file, $"{f}.settings.{key}");
+            Req(p != null, file, f, "missing");
+            if (p!.position != null) Position(p.position, file, f + ".position");
+            Size(p.size, file, f + ".size");
+            if (p.rotation != null) Rotation(p.rotation, file, f + ".rotation");
+            if (p.color != null) Hex(p.color, file, f + ".color");
+            if (p.top != null) Hex(p.top, file, f + ".top");
+            // An upright piece turns against its obstacle: a collider there would leave the body's shape behind.
+            Req(!(p.upright && p.solid), file, f + ".upright", "an upright piece is drawn only: set solid to false");
         }
     }
 

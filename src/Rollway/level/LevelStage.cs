@@ -3,11 +3,7 @@ using Rollway.Engine.Rendering;
 
 namespace Rollway;
 
-/// <summary>
-/// Puts a level into a scene ready to be raced on: the template cloned (track drawn and colliding, volumes in
-/// place), the level's sky and fog set, and optionally the track merged at once. Its <see cref="LevelLayout"/> is
-/// what racers need: spawn points, routes, finish and fall volume.
-/// </summary>
+/// <summary>Which level file a level number plays, and a level's sky in a scene of its own.</summary>
 public static class LevelStage
 {
     /// <summary>
@@ -22,25 +18,12 @@ public static class LevelStage
         return files[LevelTemplatePicker.TemplateIndex(number - 1, files.Length)];
     }
 
-    /// <summary>
-    /// Clones the level in <paramref name="file"/> into <paramref name="scene"/>. With <paramref name="mergeTrack"/>
-    /// the extruded track is merged before the first frame, so its pieces never build colliders of their own.
-    /// </summary>
-    public static LevelLayout Clone(Scene scene, string file, bool mergeTrack = true, Transform? parent = null)
-    {
-        var root = scene.Instantiate(LevelBuilder.Load(file), parent);
-        var layout = root.GetComponent<LevelLayout>()!;
-        ApplySky(scene, layout);
-        if (mergeTrack && !layout.isCombined) layout.MergeTrack();
-        return layout;
-    }
-
     /// <summary>The level's sky (or the extra sky) and fog, which fades the far track into the horizon.</summary>
-    public static void ApplySky(Scene scene, LevelLayout layout)
+    public static void ApplySky(Scene scene, LevelController level)
     {
         var settings = RenderSettings.Of(scene);
-        var look = layout.sky;
-        if (layout.extraSktBox)
+        var look = level.sky;
+        if (level.extraSktBox)
         {
             settings.skybox = SkyMaterial.Dusk();
             settings.fogColor = null;

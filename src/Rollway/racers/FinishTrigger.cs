@@ -18,6 +18,7 @@ public class FinishTrigger : Component
     public bool explosed;
     public float explForce = 600f;
     public float radius = 6f;
+    public PigFinish? finishCreo;
 
     public void OnReset()
     {
@@ -52,6 +53,7 @@ public class FinishTrigger : Component
     public void ExploseCubes(System.Numerics.Vector3 point)
     {
         if (explosed) return;
+        finishCreo?.OnFinish();
         explosed = true;
         Log.Info("BOOOM");
         foreach (var cube in cubes)

@@ -100,7 +100,7 @@ public sealed class GameAssets
             ui = UiConfig.Load(),
             transition = TransitionConfig.Load(),
             ghost = GhostConfig.Load(),
-            levels = [.. files.Select(f => RaceLevel.Load(f))],
+            levels = [.. files.Select(f => LevelLoader.Load(f))],
             levelFiles = files,
             names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)),
         };

@@ -13,7 +13,7 @@ namespace Rollway;
 public static class TrialScene
 {
     /// <summary>A built trial: its scene, the level and the balls.</summary>
-    public sealed record Run(Scene scene, LevelLayout layout, TrialBall[] balls, OrbitCamera camera);
+    public sealed record Run(Scene scene, LevelController level, TrialBall[] balls, OrbitCamera camera);
 
     /// <summary>--demo physics [--level N]: the balls on level N, before racers (the race itself is --trial N).</summary>
     public static Scene BuildDemo(GameOptions options) => Build(options.Level ?? 1, TrialSettings.Load(), options.Seed ?? 1).scene;
@@ -22,10 +22,15 @@ public static class TrialScene
     {
         var file = LevelStage.FileOf(level);
         var scene = new Scene(new SystemRandomSource(seed));
-        var layout = LevelStage.Clone(scene, file);
-        var route = layout.splineWays[0];
+        var track = scene.Instantiate(LevelLoader.Load(file)).GetComponent<LevelController>()!;
+        LevelStage.ApplySky(scene, track);
+        // Merged before the first frame, so the track's pieces never build colliders of their own.
+        if (!track.isCombined) track.MergeTrack();
+        // The props a race clones at its start, so the trial shows the level as it is raced.
+        if (track.probsPrefab != null) track.probs = scene.Instantiate(track.probsPrefab, track.transform);
+        var route = track.splineWays[0].splines;
 
-        int count = Math.Min(settings.ballCount, layout.spawnPoints.Length);
+        int count = Math.Min(settings.ballCount, track.spawnPoints.Length);
         var b = settings.ball;
         var mesh = Shapes.Sphere(b.radius, 32, 16);
         var balls = new TrialBall[count];
@@ -33,7 +38,7 @@ public static class TrialScene
         for (int i = 0; i < count; i++)
         {
             var color = LevelLoader.Hex(settings.colors[i % settings.colors.Length], TrialSettings.FileName, $"colors[{i % settings.colors.Length}]");
-            var spawn = layout.spawnPoints[i].transform.position + new Vector3(0f, b.dropHeight, 0f);
+            var spawn = track.spawnPoints[i].transform.position + new Vector3(0f, b.dropHeight, 0f);
             var go = scene.CreateObject($"Ball {i}");
             go.transform.position = spawn;
             go.AddComponent<MeshFilter>().mesh = mesh;
@@ -49,12 +54,12 @@ public static class TrialScene
             push.acceleration = settings.push.acceleration;
             push.lookAhead = settings.push.lookAhead;
             push.extraGravity = settings.push.extraGravity;
-            push.maxSpeed = layout.maxSpeed;
+            push.maxSpeed = track.maxSpeed;
 
             var ball = go.AddComponent<TrialBall>();
             ball.spawnPoint = spawn;
-            ball.fallVolume = layout.fall;
-            ball.finishVolume = layout.finishTrigger;
+            ball.fallVolume = track.fall;
+            ball.finishVolume = track.finishTrigger?.gameObject;
 
             var trail = go.AddComponent<TrailRenderer>();
             trail.time = settings.trail.time;
@@ -92,8 +97,8 @@ public static class TrialScene
         var startWorld = route[0].transform.TransformDirection(start);
         orbit.heading = MathF.Atan2(startWorld.X, startWorld.Z) * Mathx.Rad2Deg;
 
-        Caption(scene, $"Level {level}: {layout.levelName}", "physics trial  ·  drag to orbit  ·  wheel to zoom");
-        return new Run(scene, layout, balls, orbit);
+        Caption(scene, $"Level {level}: {track.layout.name}", "physics trial  ·  drag to orbit  ·  wheel to zoom");
+        return new Run(scene, track, balls, orbit);
     }
 
     /// <summary>The track's height under a ball, from a physics ray that does not see the ball itself.</summary>

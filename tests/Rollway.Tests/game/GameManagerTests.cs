@@ -244,9 +244,9 @@ public class GameManagerTests
         var a = GameAssets.Shared;
         Template Level(Action<LevelFile> edit)
         {
-            var file = LevelLoader.Load(a.levelFiles[0]);
+            var file = LevelLoader.Parse(File.ReadAllText(a.levelFiles[0]), a.levelFiles[0]);
             edit(file);
-            return RaceLevel.ToTemplate(file, a.levelFiles[0]);
+            return LevelBuilder.Template(file);
         }
         return new GameAssets
         {

@@ -14,14 +14,13 @@ public class AuthoredLevelTests
         return data;
     }
 
-    private static (LevelLayout layout, TrackGeometry geometry, LevelFile file) Build(string name)
+    private static (LevelController layout, TrackGeometry geometry, LevelFile file) Build(string name)
     {
         var path = AssetFile.PathOf(Path.Combine(LevelLoader.LevelsFolder, name));
-        var file = LevelLoader.Load(path);
         var scene = new Scene { RethrowHookExceptions = true };
-        var root = scene.Instantiate(LevelBuilder.ToTemplate(file, path));
-        var layout = root.GetComponent<LevelLayout>()!;
-        return (layout, new TrackGeometry(root), file);
+        var root = scene.Instantiate(LevelLoader.Load(path));
+        var layout = root.GetComponent<LevelController>()!;
+        return (layout, new TrackGeometry(root), layout.layout);
     }
 
     [Fact]
@@ -50,8 +49,8 @@ public class AuthoredLevelTests
     [MemberData(nameof(Levels))]
     public void Routes_run_on_track_and_join_without_gaps_except_the_intended_jumps(string level)
     {
-        var (layout, geo, _) = Build(level);
-        foreach (var way in layout.splineWays)
+        var (layout, geo, file) = Build(level);
+        foreach (var way in layout.splineWays.Select(w => w.splines))
         {
             for (int i = 0; i < way.Length; i++)
             {
@@ -67,7 +66,7 @@ public class AuthoredLevelTests
                 var next = way[i + 1];
                 var end = s.ToWorld(s.nodes[^1].position);
                 var start = next.ToWorld(next.nodes[0].position);
-                if (layout.gapAfter.Contains(s.name))
+                if (file.splines.Single(f => f.name == s.name).gapAfter)
                 {
                     Assert.True(start.Y < end.Y, $"{level}: {next.name} must start below the end of {s.name}");
                     Assert.True(new Vector2(start.X - end.X, start.Z - end.Z).Length() <= 6f, $"{level}: the gap after {s.name} is too wide");
@@ -98,7 +97,7 @@ public class AuthoredLevelTests
     public void Spawn_points_and_volumes_face_down_the_track(string level)
     {
         var (layout, _, _) = Build(level);
-        var route = layout.splineWays[0];
+        var route = layout.splineWays[0].splines;
         foreach (var point in layout.spawnPoints.Concat(layout.spawnVolumes))
         {
             var track = Vector3.Transform(Mathx.Forward, LevelBuilder.AlongRoute(route, point.transform.position));

@@ -93,7 +93,7 @@ public class AuthoredRaceTests
         input.driver = pilot;
 
         var finished = new List<CharactersController>();
-        var level = scene.Instantiate(RaceLevel.Load(file)).GetComponent<LevelController>()!;
+        var level = scene.Instantiate(LevelLoader.Load(file)).GetComponent<LevelController>()!;
         level.Initialize(null, null, level.meshC, pool.GetFromPool, player, null, names, null, finished.Add);
         player.SetBoostTrajectory(level.PlayerBosstTrajectory);
         cam.FollowPlayer(true);

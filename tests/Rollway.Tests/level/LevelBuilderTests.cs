@@ -6,12 +6,12 @@ namespace Rollway.Tests.level;
 
 public class LevelBuilderTests
 {
-    private static (Scene scene, LevelLayout layout) Build(string json)
+    private static (Scene scene, LevelController layout) Build(string json)
     {
         var file = LevelLoader.Parse(json, "levels/99.json");
         var scene = new Scene { RethrowHookExceptions = true };
-        var root = scene.Instantiate(LevelBuilder.ToTemplate(file, "levels/99.json"));
-        return (scene, root.GetComponent<LevelLayout>()!);
+        var root = scene.Instantiate(LevelBuilder.Template(file));
+        return (scene, root.GetComponent<LevelController>()!);
     }
 
     [Fact]
@@ -21,12 +21,12 @@ public class LevelBuilderTests
         Assert.Equal(3, layout.spawnPoints.Length);
         Assert.Equal(new System.Numerics.Vector3(0, 1, 4), layout.spawnPoints[2].transform.position);
         var way = Assert.Single(layout.splineWays);
-        Assert.Equal(["A", "B"], way.Select(s => s.gameObject.name));
+        Assert.Equal(["A", "B"], way.splines.Select(s => s.gameObject.name));
         Assert.Equal(2, layout.extruders.Length);
         Assert.Single(layout.splineMeshes);
         Assert.Equal(LevelBuilder.FinishTag, layout.finishTrigger!.tag);
         Assert.Equal(VolumeKind.Fall, layout.fall!.GetComponent<LevelVolume>()!.kind);
-        Assert.Equal(3, layout.finishTrigger.scene.FindObjectsOfType<LevelSlot>().Count(s => s.kind == "looseCube"));
+        Assert.Equal(3, layout.finishTrigger.cubes.Count);
         // each extruder's first child holds its generated pieces: spline object → container → pieces
         foreach (var e in layout.extruders)
         {
@@ -41,7 +41,7 @@ public class LevelBuilderTests
     {
         var json = LevelLoaderTests.Valid.Replace("\"botCount\": 2,", "\"botCount\": 2, \"slideMat\": { \"dynamicFriction\": 0.05, \"staticFriction\": 0.05 },");
         var (_, layout) = Build(json);
-        var bord = Assert.Single(layout.splineMeshes);
+        var bord = Assert.Single(layout.splineMeshes)!;
         Assert.Equal("BordB", bord.gameObject.name);
         Assert.Equal(LevelBuilder.MetalTag, bord.gameObject.tag);
         Assert.All(bord.transform.children, c =>
@@ -73,7 +73,7 @@ public class LevelBuilderTests
         Assert.Equal(render, layout.meshC!.combined.Sum(c => c.renderMesh.triangleCount));
         Assert.Equal(collision, layout.meshC.combined.Sum(c => c.collisionMesh!.triangleCount));
         Assert.All(pieces, p => Assert.False(p.drawn || p.collides));
-        Assert.All(layout.splineMeshes, t => Assert.False(t.enabled));
+        Assert.All(layout.splineMeshes, t => Assert.False(t!.enabled));
     }
     [Fact]
     public void Volumes_and_loose_cubes_collide_as_boxes_of_their_size_triggers_where_nothing_may_push()
@@ -92,7 +92,7 @@ public class LevelBuilderTests
         Assert.True(layout.fall!.GetComponent<BoxCollider>()!.isTrigger);
         Assert.True(layout.finishTrigger!.GetComponent<BoxCollider>()!.isTrigger);
         // the loose cubes on the platform are solid too, so balls meet the pile
-        var cubes = scene.FindObjectsOfType<LevelSlot>().Where(s => s.kind == "looseCube").ToList();
+        var cubes = layout.finishTrigger.cubes;
         Assert.Equal(3, cubes.Count);
         Assert.All(cubes, c => Assert.False(c.GetComponent<BoxCollider>()!.isTrigger));
     }

@@ -54,6 +54,22 @@ public class LevelLoaderTests
         { "route ends just past the finish", "finish.position", "[0, -4, 33]", "it must run at least 7.7 past the centre" },
         { "blast without reach", "finish.radius", "0", "finish.radius: must be above 0" },
         { "bot mass of its own", "bot", "{ \"mass\": 5 }", "bot.mass:" },
+        // obstacles and props: each kind reads its own numbers, and pieces and prizes make sense
+        { "a turned swing", "obstacles", "[{ \"kind\": \"swing\", \"position\": [0, 5, 8], \"rotation\": [0, 30, 0], \"speed\": 1, " +
+            "\"direction\": [0, 0, 1], \"startAngle\": -40, \"maxAngle\": 40, \"parts\": [{ \"size\": [1, 1, 1] }] }]",
+            "obstacles[0].rotation: a swing's pose is its angles about its direction: it takes no rotation" },
+        { "a spinner with a swing's angle", "obstacles", "[{ \"kind\": \"spinner\", \"position\": [0, 0, 8], \"rotateSpeed\": 60, " +
+            "\"rotateDir\": [0, 1, 0], \"maxAngle\": 40, \"parts\": [{ \"size\": [1, 1, 1] }] }]", "obstacles[0].maxAngle: a spinner has no maxAngle" },
+        { "a column without its line", "obstacles", "[{ \"kind\": \"column\", \"position\": [0, 0, 8], \"speed\": 1, \"startShift\": 0, " +
+            "\"maxShift\": 2, \"parts\": [{ \"size\": [1, 1, 1] }] }]", "obstacles[0].direction: a column needs it" },
+        { "a solid upright piece", "obstacles", "[{ \"kind\": \"rotator\", \"position\": [0, 0, 8], \"speed\": 2, " +
+            "\"parts\": [{ \"size\": [1, 1, 1], \"upright\": true }] }]", "obstacles[0].parts[0].upright: an upright piece is drawn only" },
+        { "an obstacle of nothing", "obstacles", "[{ \"kind\": \"rotator\", \"position\": [0, 0, 8], \"speed\": 2 }]",
+            "obstacles[0].parts: at least one piece is needed" },
+        { "a pig on the track", "props", "[{ \"kind\": \"pig\", \"position\": [0, 0, 8] }]", "props[0].kind: a pig bursts only at the finish" },
+        { "a sign for a prize", "finish.prize", "\"sign\"", "finish.prize: a sign does not burst" },
+        { "a pack without coins to spare", "props", "[{ \"kind\": \"moneyPack\", \"position\": [0, 0, 8], \"burst\": { \"coins\": 99 } }]",
+            "props[0].burst.coins: 99 is outside 0..60" },
     };
 
     [Theory]
@@ -82,8 +98,8 @@ public class LevelLoaderTests
         { "a bot speed typed a thousand times over", "maxSpeed", "13000", "maxSpeed", "13000 is outside 0.01..500" },
         { "fog thick as a wall", "sky", "{ \"fogDensity\": 0.5 }", "sky.fogDensity", "0.5 is outside 0..0.1" },
         { "an obstacle setting past a float", "obstacles",
-            "[{ \"kind\": \"spinner\", \"position\": [0, 0, 0], \"settings\": { \"rotateSpeed\": 1e39 } }]",
-            "obstacles[0].settings.rotateSpeed", "(allowed: -10000..10000)" },
+            "[{ \"kind\": \"spinner\", \"position\": [0, 0, 0], \"rotateSpeed\": 1e39, \"rotateDir\": [0, 1, 0], \"parts\": [{ \"size\": [1, 1, 1] }] }]",
+            "obstacles[0].rotateSpeed", "(allowed: -10000..10000)" },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public class RaceLevelTests
         var file = LevelLoader.Parse(json, "levels/99.json");
         var scene = TestScene.Create();
         PhysicsWorld.Get(scene);
-        var root = scene.Instantiate(RaceLevel.ToTemplate(file, "levels/99.json"));
+        var root = scene.Instantiate(LevelBuilder.Template(file));
         return (scene, root.GetComponent<LevelController>()!);
     }
 
@@ -76,7 +76,7 @@ public class RaceLevelTests
         var file = LevelLoader.Parse(LevelLoaderTests.Valid, "levels/99.json");
         var scene = TestScene.Create();
         PhysicsWorld.Get(scene);
-        var template = RaceLevel.ToTemplate(file, "levels/99.json");
+        var template = LevelBuilder.Template(file);
         var names = scene.CreateObject("Names").AddComponent<NamesManager>();
         names.names = ["Alpha", "Bravo", "Charlie"];
         var player = LevelFixture.Player(scene);

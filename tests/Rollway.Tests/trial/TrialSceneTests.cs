@@ -22,7 +22,7 @@ public class TrialSceneTests
         var run = TrialScene.Build(level, TrialSettings.Load());
         run.scene.RethrowHookExceptions = true;
         Assert.Equal(6, run.balls.Length);
-        var fall = run.layout.fall!;
+        var fall = run.level.fall!;
         var fallSize = fall.GetComponent<LevelVolume>()!.size;
         for (int step = 1; step <= 500; step++)
         {
@@ -54,7 +54,7 @@ public class TrialSceneTests
         run.scene.RethrowHookExceptions = true;
         var ball = run.balls[0];
         run.scene.Step(Time.DefaultFixedDeltaTime);
-        ball.GetComponent<Rigidbody>()!.position = run.layout.fall!.transform.position;
+        ball.GetComponent<Rigidbody>()!.position = run.level.fall!.transform.position;
         run.scene.Step(Time.DefaultFixedDeltaTime);
         run.scene.Step(Time.DefaultFixedDeltaTime);
         Assert.Equal(1, ball.falls);

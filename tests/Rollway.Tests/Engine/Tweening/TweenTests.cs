@@ -27,6 +27,43 @@ public class TweenTests
         Assert.Equal(0, scene.Tweens.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(false)] // restarted from its completion, leg after leg
+    [InlineData(true)]  // killed half way, then restarted in the same frame (the list still holds it)
+    public void A_restarted_tween_plays_again_from_where_its_value_stands_and_allocates_nothing(bool killFirst)
+    {
+        var scene = TestScene.Create();
+        float v = 0f;
+        int legs = 0;
+        Tweener<float, FloatMath>? tween = null;
+        Action next = () =>
+        {
+            legs++;
+            tween!.Restart((legs & 1) == 1 ? 0f : 10f, 1f);
+        };
+        tween = scene.Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).OnComplete(next);
+        if (killFirst)
+        {
+            scene.Run(5, Dt);
+            tween.Kill();
+            tween.Restart(-10f, 1f);
+            Assert.Equal(1, scene.Tweens.ActiveCount);
+            scene.Run(10, Dt);
+            Assert.Equal(-10f, v, 4); // from 5, the value where it was killed
+            legs = 1;
+        }
+        else
+        {
+            scene.Run(10, Dt);
+            Assert.Equal(10f, v, 4);
+        }
+        scene.Run(5, Dt);
+        Assert.Equal(killFirst ? -5f : 5f, v, 3); // the next leg runs back to 0 from where the last one ended
+        Assert.Equal(1, scene.Tweens.ActiveCount);
+        Assert.Equal(0, Allocations.Steady(() => scene.Run(20, Dt)));
+        Assert.True(legs >= 3, $"{legs} legs");
+    }
+
     [Fact]
     public void Append_runs_after_and_join_runs_with_the_last_added()
     {
