@@ -143,6 +143,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Candidate shape pairs the broad phase keeps (and walks every step).</summary>
     internal int candidatePairCount => _jw.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>Slots of the candidate pair table, all of which the broad phase walks every step.</summary>
+    internal int candidatePairSlots => _jw.DynamicTree.HashSetInfo.TotalSize;
+
     /// <summary>Collider pairs now overlapping a trigger (bookkeeping, for checks).</summary>
     public int triggerOverlapCount => _overlaps.Count;
 
