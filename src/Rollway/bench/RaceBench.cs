@@ -59,7 +59,8 @@ public static class RaceBench
         var step = new long[frames];
         var cpu = new long[frames];
         var tris = new long[frames];
-        long wallTicks = 0, steadyBytes = 0;
+        long wallTicks = 0;
+        double steadyMb = 0;
         int n = -warmup;
         var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup }) { afterFrame = run.AfterFrame };
         window.frameEnded = t =>
@@ -71,12 +72,12 @@ public static class RaceBench
                 tris[n] = t.trianglesDrawn;
                 wallTicks += t.frameTicks;
                 // What the race holds once it has run: read once, after the last measured frame.
-                if (n == frames - 1) steadyBytes = Process.GetCurrentProcess().WorkingSet64;
+                if (n == frames - 1) steadyMb = BenchStats.ResidentMemory().nowMb;
             }
             n++;
         };
         int code = window.Run(scene);
-        double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        double peakMb = BenchStats.ResidentMemory().peakMb;
         run.Dispose();
         if (options.DataDir == null) Directory.Delete(dataDir, true);
         if (code != 0) return code;
@@ -92,7 +93,6 @@ public static class RaceBench
         double stepMs = BenchStats.Percentile(step, 50) / 1000.0, cpuMs = BenchStats.Percentile(cpu, 50) / 1000.0;
         double cpuP99 = BenchStats.Percentile(cpu, 99) / 1000.0;
         double fps = wallTicks > 0 ? frames * (double)Stopwatch.Frequency / wallTicks : 0;
-        double steadyMb = steadyBytes / (1024.0 * 1024.0);
         Console.WriteLine($"race bench in the window: level {options.Trial}, {frames} frames after {warmup}, vsync off");
         Console.WriteLine($"  {BenchStats.Num(fps)} fps; scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms; {trisMedian} triangles drawn (median)");
         Console.WriteLine($"  memory: peak {BenchStats.Num(peakMb)} MB, {BenchStats.Num(steadyMb)} MB after the measured frames");
@@ -118,7 +118,8 @@ public static class RaceBench
         var folder = dataDir ?? Directory.CreateTempSubdirectory("rollway-race-bench-").FullName;
         int warmup = assets.levels.Length;
         int ended = 0, racers = 0, finished = 0;
-        long firstBytes = 0, lastBytes = 0, steadyWorkingSet = 0;
+        long firstBytes = 0, lastBytes = 0;
+        double steadyMb = 0;
         var run = GameScene.Build(new GameSceneOptions
         {
             dataFolder = folder, headless = true, autopilot = true, races = warmup + races, firstLevel = 1, seed = seed,
@@ -160,7 +161,7 @@ public static class RaceBench
                 if (ended == warmup + races)
                 {
                     lastBytes = GC.GetTotalMemory(true);
-                    steadyWorkingSet = Process.GetCurrentProcess().WorkingSet64;
+                    steadyMb = BenchStats.ResidentMemory().nowMb;
                 }
             }
             run.AfterFrame();
@@ -189,12 +190,12 @@ public static class RaceBench
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
         double wall = wallTicks / (double)Stopwatch.Frequency;
-        double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        double peak = BenchStats.ResidentMemory().peakMb;
         var loadTicks = loads.ToArray();
         Array.Sort(loadTicks);
         return new Result(ended - warmup, frames, racers, finished, frames * FrameSeconds / Math.Max(wall, 1e-9),
             BenchStats.Percentile(sorted, 50), BenchStats.Percentile(sorted, 99),
-            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak, steadyWorkingSet / (1024.0 * 1024.0),
+            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak, steadyMb,
             firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0),
             waitFrames > 0 ? (double)waitBytes / waitFrames : 0, (double)waitAllocating / Math.Max(1, ended - warmup),
             BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0);
