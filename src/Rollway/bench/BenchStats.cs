@@ -27,8 +27,9 @@ public static class BenchStats
 
     /// <summary>
     /// The process's resident memory now and at its peak, in MB, both from the kernel's one account of it (the
-    /// runtime's own figures for the two come from different places and can disagree by a few MB). Reads a file:
-    /// call it outside measured frames.
+    /// runtime's own figures for the two come from different places and can disagree by a few MB). The kernel
+    /// raises its peak lazily, so a sample taken earlier may read higher. Reads a file: call it outside measured
+    /// frames.
     /// </summary>
     public static (double nowMb, double peakMb) ResidentMemory()
     {

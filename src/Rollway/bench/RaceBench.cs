@@ -77,7 +77,8 @@ public static class RaceBench
             n++;
         };
         int code = window.Run(scene);
-        double peakMb = BenchStats.ResidentMemory().peakMb;
+        // The kernel updates its peak lazily: what was read after the measured frames counts as well.
+        double peakMb = Math.Max(BenchStats.ResidentMemory().peakMb, steadyMb);
         run.Dispose();
         if (options.DataDir == null) Directory.Delete(dataDir, true);
         if (code != 0) return code;
@@ -190,7 +191,7 @@ public static class RaceBench
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
         double wall = wallTicks / (double)Stopwatch.Frequency;
-        double peak = BenchStats.ResidentMemory().peakMb;
+        double peak = Math.Max(BenchStats.ResidentMemory().peakMb, steadyMb);
         var loadTicks = loads.ToArray();
         Array.Sort(loadTicks);
         return new Result(ended - warmup, frames, racers, finished, frames * FrameSeconds / Math.Max(wall, 1e-9),
