@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -114,19 +115,64 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         }
         // Through the same filter as the library's own contacts: seam smoothing, one-sided faces, and triggers,
         // which turn the contact into an overlap.
-        float penetration = radius - d;
         var narrow = _world.NarrowPhaseFilter;
-        if (narrow != null && !narrow.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) return;
+        if (narrow is IExactTriangleFilter exact)
+        {
+            if (!exact.FilterExact(sA, sB, triangle, sB == triangle, ref pA, ref pB, ref normal)) return;
+        }
+        else
+        {
+            float penetration = radius - d;
+            if (narrow != null && !narrow.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) return;
+        }
         _world.RegisterContact(sA.ShapeId, sB.ShapeId, sA.RigidBody, sB.RigidBody, pA, pB, normal);
     }
 
-    /// <summary>The broad-phase filter: skips a swept ball and a triangle it cannot reach within this step.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool Sweeping(World world);
+
+    private static bool _noSweepFlag;
+
+    /// <summary>
+    /// The broad-phase filter. A swept ball's contacts with the track are found here too (<see cref="Touch"/>), so
+    /// the library's own test of the pair is skipped; its sweep is kept, for a triangle the ball can reach within
+    /// this step. The library tells the two apart only by an internal flag: without it, both run, as they used to.
+    /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is SphereShape sa && proxyB is TriangleShape tb) return !Unreachable(sa, tb);
-        if (proxyB is SphereShape sb && proxyA is TriangleShape ta) return !Unreachable(sb, ta);
+        if (proxyA is SphereShape sa && proxyB is TriangleShape tb) return Keep(sa, tb);
+        if (proxyB is SphereShape sb && proxyA is TriangleShape ta) return Keep(sb, ta);
         return true;
     }
+
+    private bool Keep(SphereShape sphere, TriangleShape triangle)
+    {
+        if (Unreachable(sphere, triangle)) return false;
+        if (_noSweepFlag || triangle.RigidBody.MotionType != MotionType.Static) return true;
+        bool sweeping;
+        try
+        {
+            sweeping = Sweeping(_world);
+        }
+        catch (MissingMethodException)
+        {
+            _noSweepFlag = true;
+            return true;
+        }
+        // A ball that comes no nearer the face within the step than its contacts reach cannot pass through it, so it
+        // is not swept against it: a fast ball rolling over a flat track used to be kicked up by a sweep meeting
+        // the next triangle's edge.
+        return sweeping && Approaches(sphere, triangle);
+    }
+
+    private bool Approaches(SphereShape sphere, TriangleShape triangle)
+    {
+        var n = JVector.Transform(triangle.Mesh.Indices[triangle.Index].Normal, triangle.RigidBody.Data.Orientation);
+        return -JVector.Dot(sphere.RigidBody.Data.Velocity, n) * dt > Margin;
+    }
+
+    /// <summary>Whether <see cref="Touch"/> finds the track contacts of swept balls as well (see <see cref="Filter"/>).</summary>
+    public static bool TouchesSweptBalls => !_noSweepFlag;
 
     private bool Unreachable(SphereShape sphere, TriangleShape triangle)
     {
@@ -187,6 +233,13 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         closest = a + ab * (vb * denom) + ac * (vc * denom);
         return (p - closest).LengthSquared();
     }
+}
+
+/// <summary>A narrow-phase filter that also takes contacts of a triangle whose points are exact already.</summary>
+internal interface IExactTriangleFilter
+{
+    bool FilterExact(RigidBodyShape shapeA, RigidBodyShape shapeB, TriangleShape triangle, bool triangleIsB,
+        ref JVector pointA, ref JVector pointB, ref JVector normal);
 }
 
 /// <summary>The static triangles around a ball, as last looked up, with what the contact test needs of each.</summary>

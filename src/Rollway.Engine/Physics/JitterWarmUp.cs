@@ -82,6 +82,27 @@ internal static class JitterWarmUp
         {
             // A later version without it: the pairs still go, a few steps into the game.
         }
+        ShrinkPairTable(world.DynamicTree);
+    }
+
+    /// <summary>Slots of the candidate pair table a game world starts with: room for half as many pairs, several
+    /// times the most a race has had at once (a blown finish pile among the field, under 200).</summary>
+    public const int PairSlots = 1024;
+
+    /// <summary>
+    /// Jitter's candidate pair table starts at 16,384 slots and the step walks every one of them to find the few
+    /// dozen pairs a race has, which was half of its collision detection. An empty table is swapped for a smaller
+    /// one; should a pile ever fill half of it, Jitter grows it back on its own. The table is private to Jitter, so
+    /// this reaches it by reflection, once per world; a later version that moves it keeps its own size.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (tree.HashSetInfo.Count != 0 || tree.HashSetInfo.TotalSize <= PairSlots) return;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", Any);
+        if (slots?.FieldType.GetElementType() is not { IsValueType: true } pair) return;
+        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
     }
 
     /// <summary>Hits each kept sweep query has room for; a ball sweeping over a track meets a few triangles.</summary>

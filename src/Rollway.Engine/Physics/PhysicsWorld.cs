@@ -143,6 +143,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Candidate shape pairs the broad phase keeps (and walks every step).</summary>
     internal int candidatePairCount => _jw.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>Slots of the candidate pair table, all of which the broad phase walks every step.</summary>
+    internal int candidatePairSlots => _jw.DynamicTree.HashSetInfo.TotalSize;
+
     /// <summary>Collider pairs now overlapping a trigger (bookkeeping, for checks).</summary>
     public int triggerOverlapCount => _overlaps.Count;
 
@@ -465,7 +468,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var b = _movers[i];
             var jb = b.jb;
-            if (jb.MotionType != MotionType.Dynamic || jb.EnableCcd) continue;
+            if (jb.MotionType != MotionType.Dynamic || (jb.EnableCcd && !BallTrackContacts.TouchesSweptBalls)) continue;
             var shapes = jb.Shapes;
             if (shapes.Count == 1 && shapes[0] is SphereShape ball)
             {
@@ -539,25 +542,42 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---- triggers -------------------------------------------------------------------------------------------
 
     /// <summary>Keeps Jitter's seam smoothing for solid contacts and turns contacts with triggers into overlaps.</summary>
-    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
+    private sealed class ContactFilter : INarrowPhaseFilter, IExactTriangleFilter
     {
+        private readonly PhysicsWorld world;
         private readonly TriangleEdgeCollisionFilter _edges = new();
+        private readonly SeamSmoothing _seams;
+
+        public ContactFilter(PhysicsWorld world)
+        {
+            this.world = world;
+            _seams = new SeamSmoothing(_edges);
+        }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
         {
-            if (shapeA.RigidBody.Tag is PhysicsBody ba && shapeB.RigidBody.Tag is PhysicsBody bb)
-            {
-                var ca = ba.ColliderOf(shapeA.ShapeId, shapeA.ShapeId);
-                var cb = bb.ColliderOf(shapeB.ShapeId, shapeB.ShapeId);
-                if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
-                {
-                    long key = ca.id < cb.id ? ((long)ca.id << 32) | (uint)cb.id : ((long)cb.id << 32) | (uint)ca.id;
-                    lock (world._triggerGate) world._triggerHits.Add(key);
-                    return false;
-                }
-            }
+            if (Trigger(shapeA, shapeB)) return false;
             return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        public bool FilterExact(RigidBodyShape shapeA, RigidBodyShape shapeB, TriangleShape triangle, bool triangleIsB,
+            ref JVector pointA, ref JVector pointB, ref JVector normal)
+        {
+            if (Trigger(shapeA, shapeB)) return false;
+            return _seams.Apply(triangle, triangleIsB, ref pointA, ref pointB, ref normal);
+        }
+
+        /// <summary>A pair with a trigger on either side is recorded as an overlap, never solved.</summary>
+        private bool Trigger(RigidBodyShape shapeA, RigidBodyShape shapeB)
+        {
+            if (shapeA.RigidBody.Tag is not PhysicsBody ba || shapeB.RigidBody.Tag is not PhysicsBody bb) return false;
+            var ca = ba.ColliderOf(shapeA.ShapeId, shapeA.ShapeId);
+            var cb = bb.ColliderOf(shapeB.ShapeId, shapeB.ShapeId);
+            if (ca == null || cb == null || (!ca.isTrigger && !cb.isTrigger)) return false;
+            long key = ca.id < cb.id ? ((long)ca.id << 32) | (uint)cb.id : ((long)cb.id << 32) | (uint)ca.id;
+            lock (world._triggerGate) world._triggerHits.Add(key);
+            return true;
         }
     }
 

@@ -122,10 +122,16 @@ public sealed class ScrollRect : UIBehaviour, IDragHandler
     private Vector2 Overshoot(Vector2 contentPos)
     {
         if (content == null) return Vector2.Zero;
-        var saved = content.anchoredPosition;
-        content.anchoredPosition = contentPos;
+        // The bounds at the current position, shifted by the move: moving the content there and back would lay out
+        // its whole subtree twice, every frame.
         var cb = ContentBounds();
-        content.anchoredPosition = saved;
+        var move = contentPos - content.anchoredPosition;
+        if (move != Vector2.Zero)
+        {
+            var world = content.transform.parent is { } parent ? parent.TransformVector(new Vector3(move, 0)) : new Vector3(move, 0);
+            var shift = viewRect.transform.InverseTransformVector(world);
+            cb = Bounds.FromMinMax(cb.min + shift, cb.max + shift);
+        }
         var view = viewRect.rect;
         Vector2 o = Vector2.Zero;
         for (int axis = 0; axis < 2; axis++)

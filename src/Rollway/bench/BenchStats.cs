@@ -24,4 +24,30 @@ public static class BenchStats
     }
 
     public static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The process's resident memory now and at its peak, in MB, both from the kernel's one account of it (the
+    /// runtime's own figures for the two come from different places and can disagree by a few MB). The kernel
+    /// raises its peak lazily, so a sample taken earlier may read higher. Reads a file: call it outside measured
+    /// frames.
+    /// </summary>
+    public static (double nowMb, double peakMb) ResidentMemory()
+    {
+        const string status = "/proc/self/status";
+        if (File.Exists(status))
+        {
+            double now = 0, peak = 0;
+            foreach (var line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) now = Kilobytes(line) / 1024.0;
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line) / 1024.0;
+            }
+            if (peak > 0) return (now, Math.Max(now, peak));
+        }
+        using var p = Process.GetCurrentProcess();
+        return (p.WorkingSet64 / (1024.0 * 1024.0), Math.Max(p.WorkingSet64, p.PeakWorkingSet64) / (1024.0 * 1024.0));
+
+        static long Kilobytes(string line) =>
+            long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb) ? kb : 0;
+    }
 }

@@ -7,8 +7,8 @@ namespace Rollway;
 /// <summary>
 /// Whole headless races, the autopilot player against five bots, level after level: how many simulated seconds
 /// run per wall second, the cost of a frame of the race loop, what a racing frame allocates once a race has run
-/// for a second, the process's peak memory, and memory after the last race against after the first (levels and
-/// bots must be released when a race ends). A first lap over every level, not counted, lets the JIT settle and the
+/// for a second, the process's peak memory and what it holds after the last race, and managed memory after the
+/// last race against after the first (levels and bots must be released when a race ends). A first lap over every level, not counted, lets the JIT settle and the
 /// physics grow its pools to the largest level, so the first and the last race compare alike.
 /// </summary>
 public static class RaceBench
@@ -28,13 +28,13 @@ public static class RaceBench
         Console.WriteLine($"race bench: {r.Races} races over {assets.levels.Length} levels, {r.Frames} frames of {BenchStats.Num(FrameSeconds * 1000)} ms, " +
                           $"{r.Finished} of {r.Racers} racers finished");
         Console.WriteLine($"  {BenchStats.Num(r.RealtimeFactor)}x real time, median {BenchStats.Num(r.FrameUs)} µs per frame (p99 {BenchStats.Num(r.FrameP99Us)}), " +
-                          $"{BenchStats.Num(r.BytesPerFrame)} bytes per racing frame, peak {BenchStats.Num(r.PeakMb)} MB, " +
+                          $"{BenchStats.Num(r.BytesPerFrame)} bytes per racing frame, peak {BenchStats.Num(r.PeakMb)} MB, {BenchStats.Num(r.SteadyMb)} MB after the last race, " +
                           $"managed memory {BenchStats.Num(r.FirstMb)} MB after the first race, {BenchStats.Num(r.LastMb)} MB after the last");
         Console.WriteLine($"  {BenchStats.Num(r.WaitBytesPerFrame)} bytes per frame on the start screen and in the countdown, in " +
                           $"{BenchStats.Num(r.WaitAllocatingPerRace)} frames a race (the start's analytics line and countdown, advert loads); " +
                           $"a level load (old level torn down, new one built, racers placed) median {BenchStats.Num(r.LoadMedianMs)} ms, max {BenchStats.Num(r.LoadMaxMs)} ms");
         Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
-                          $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)}," +
+                          $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)},\"steady_mb\":{BenchStats.Num(r.SteadyMb)}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"wait_bytes_per_frame\":{BenchStats.Num(r.WaitBytesPerFrame)}," +
                           $"\"wait_allocating_frames_per_race\":{BenchStats.Num(r.WaitAllocatingPerRace)}," +
                           $"\"level_load_ms\":{BenchStats.Num(r.LoadMedianMs)},\"level_load_max_ms\":{BenchStats.Num(r.LoadMaxMs)},\"races\":{r.Races}}}");
@@ -59,6 +59,8 @@ public static class RaceBench
         var step = new long[frames];
         var cpu = new long[frames];
         var tris = new long[frames];
+        long wallTicks = 0;
+        double steadyMb = 0;
         int n = -warmup;
         var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup }) { afterFrame = run.AfterFrame };
         window.frameEnded = t =>
@@ -68,10 +70,15 @@ public static class RaceBench
                 step[n] = t.stepTicks;
                 cpu[n] = t.cpuTicks;
                 tris[n] = t.trianglesDrawn;
+                wallTicks += t.frameTicks;
+                // What the race holds once it has run: read once, after the last measured frame.
+                if (n == frames - 1) steadyMb = BenchStats.ResidentMemory().nowMb;
             }
             n++;
         };
         int code = window.Run(scene);
+        // The kernel updates its peak lazily: what was read after the measured frames counts as well.
+        double peakMb = Math.Max(BenchStats.ResidentMemory().peakMb, steadyMb);
         run.Dispose();
         if (options.DataDir == null) Directory.Delete(dataDir, true);
         if (code != 0) return code;
@@ -86,16 +93,18 @@ public static class RaceBench
         long trisMedian = tris[frames / 2];
         double stepMs = BenchStats.Percentile(step, 50) / 1000.0, cpuMs = BenchStats.Percentile(cpu, 50) / 1000.0;
         double cpuP99 = BenchStats.Percentile(cpu, 99) / 1000.0;
+        double fps = wallTicks > 0 ? frames * (double)Stopwatch.Frequency / wallTicks : 0;
         Console.WriteLine($"race bench in the window: level {options.Trial}, {frames} frames after {warmup}, vsync off");
-        Console.WriteLine($"  scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms; {trisMedian} triangles drawn (median)");
-        Console.WriteLine($"{{\"bench\":\"race_window\",\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)},\"triangles\":{trisMedian}}}");
+        Console.WriteLine($"  {BenchStats.Num(fps)} fps; scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms; {trisMedian} triangles drawn (median)");
+        Console.WriteLine($"  memory: peak {BenchStats.Num(peakMb)} MB, {BenchStats.Num(steadyMb)} MB after the measured frames");
+        Console.WriteLine($"{{\"bench\":\"race_window\",\"level\":{options.Trial},\"fps\":{BenchStats.Num(fps)},\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)},\"triangles\":{trisMedian},\"peak_mb\":{BenchStats.Num(peakMb)},\"steady_mb\":{BenchStats.Num(steadyMb)}}}");
         return 0;
     }
 
     private static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     public readonly record struct Result(int Races, long Frames, int Racers, int Finished, double RealtimeFactor,
-        double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double FirstMb, double LastMb,
+        double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double SteadyMb, double FirstMb, double LastMb,
         double WaitBytesPerFrame, double WaitAllocatingPerRace, double LoadMedianMs, double LoadMaxMs)
     {
         public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
@@ -111,6 +120,7 @@ public static class RaceBench
         int warmup = assets.levels.Length;
         int ended = 0, racers = 0, finished = 0;
         long firstBytes = 0, lastBytes = 0;
+        double steadyMb = 0;
         var run = GameScene.Build(new GameSceneOptions
         {
             dataFolder = folder, headless = true, autopilot = true, races = warmup + races, firstLevel = 1, seed = seed,
@@ -149,7 +159,11 @@ public static class RaceBench
                 Counted();
                 // Measured as a race's level is torn down, so the first and the last race compare alike.
                 if (ended == warmup + 1) firstBytes = GC.GetTotalMemory(true);
-                if (ended == warmup + races) lastBytes = GC.GetTotalMemory(true);
+                if (ended == warmup + races)
+                {
+                    lastBytes = GC.GetTotalMemory(true);
+                    steadyMb = BenchStats.ResidentMemory().nowMb;
+                }
             }
             run.AfterFrame();
             racingFor = wasRacing && Racing(run) ? racingFor + 1 : 0;
@@ -177,12 +191,12 @@ public static class RaceBench
         var sorted = ticks.ToArray();
         Array.Sort(sorted);
         double wall = wallTicks / (double)Stopwatch.Frequency;
-        double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        double peak = Math.Max(BenchStats.ResidentMemory().peakMb, steadyMb);
         var loadTicks = loads.ToArray();
         Array.Sort(loadTicks);
         return new Result(ended - warmup, frames, racers, finished, frames * FrameSeconds / Math.Max(wall, 1e-9),
             BenchStats.Percentile(sorted, 50), BenchStats.Percentile(sorted, 99),
-            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak,
+            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak, steadyMb,
             firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0),
             waitFrames > 0 ? (double)waitBytes / waitFrames : 0, (double)waitAllocating / Math.Max(1, ended - warmup),
             BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0);

@@ -117,7 +117,8 @@ public class BotNameController : Component
 
     protected override void Update()
     {
-        if (cam == null || cam.IsDestroyed) return;
+        // Without a canvas nothing of the tag is drawn, so it need not turn either.
+        if (tagCanvas == null || cam == null || cam.IsDestroyed) return;
         var toCam = cam.transform.position - transform.position;
         if (toCam.LengthSquared() > 1e-8f) transform.rotation = Mathx.LookRotation(-Vector3.Normalize(toCam), Mathx.Up);
     }

@@ -191,7 +191,10 @@ public static class GameScene
         StartupProbe.Mark("ui");
 
         var player = PlayerController.Create(scene, a.tuning.player);
-        player.botNameController = RacerTemplates.AddNameTag(player.gameObject, tags.transform, a.tuning.player.radius + 0.6f);
+        // Headless, nobody sees the tags: without a canvas they keep their texts but skip placing them every frame
+        // (the bots' tags take the player's canvas).
+        player.botNameController = RacerTemplates.AddNameTag(player.gameObject, o.headless ? null : tags.transform,
+            a.tuning.player.radius + 0.6f);
         var skins = player.skinManager!;
         a.catalogue.ApplyTo(skins);
         var screens = ShopStage.Build(scene, cam, skins, a.ui);

@@ -219,6 +219,27 @@ public class TrackTests
     }
 
     [Fact]
+    public void A_world_walks_a_small_pair_table_which_grows_for_a_heap_and_keeps_it_standing()
+    {
+        using var f = new PhysicsFixture();
+        Assert.InRange(f.world.candidatePairSlots, 1, JitterWarmUp.PairSlots);
+
+        // Boxes keep candidate pairs with every triangle near them: a heap on a fine floor needs more than the
+        // small table holds.
+        f.MeshGround("floor", PhysicsFixture.Grid(16, 64));
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 48; i++)
+        {
+            var box = f.Box($"box {i}", new Vector3(i % 8 * 1.5f - 5f, 0.5f + i / 8 * 1.05f, 0f), Vector3.One);
+            boxes.Add(box.gameObject.AddComponent<Rigidbody>());
+        }
+        f.Step(100);
+        Assert.True(f.world.candidatePairCount > JitterWarmUp.PairSlots / 2, $"{f.world.candidatePairCount} candidate pairs");
+        Assert.True(f.world.candidatePairSlots > JitterWarmUp.PairSlots);
+        Assert.All(boxes, b => Assert.InRange(b.position.Y, 0.45f, 6.5f)); // none fell through, none flew off
+    }
+
+    [Fact]
     public void A_trigger_mesh_reports_a_slow_ball_rolling_through_and_does_not_push_it()
     {
         using var f = new PhysicsFixture();
