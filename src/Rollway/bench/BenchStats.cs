@@ -25,6 +25,37 @@ public static class BenchStats
 
     public static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// <summary>Steps the game's frames for <paramref name="seconds"/>, calling <paramref name="each"/> before every one.</summary>
+    public static void Steps(Rollway.Engine.Scene scene, float seconds, Action? each = null)
+    {
+        for (float t = 0; t < seconds; t += GameRun.FrameSeconds)
+        {
+            each?.Invoke();
+            scene.Step(GameRun.FrameSeconds);
+        }
+    }
+
+    /// <summary>
+    /// What a frame allocates on average over <paramref name="seconds"/> of frames on this thread, and how many of them
+    /// allocate at all; <paramref name="each"/> runs before every frame, outside the count.
+    /// </summary>
+    public static double BytesPerFrame(Rollway.Engine.Scene scene, float seconds, Action? each, out int allocating)
+    {
+        long frames = 0, bytes = 0;
+        allocating = 0;
+        for (float t = 0; t < seconds; t += GameRun.FrameSeconds)
+        {
+            each?.Invoke();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            scene.Step(GameRun.FrameSeconds);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes += d;
+            if (d > 0) allocating++;
+            frames++;
+        }
+        return frames == 0 ? 0 : bytes / (double)frames;
+    }
+
     /// <summary>
     /// The process's resident memory now and at its peak, in MB, both from the kernel's one account of it (the
     /// runtime's own figures for the two come from different places and can disagree by a few MB). The kernel

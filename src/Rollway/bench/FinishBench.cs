@@ -92,12 +92,12 @@ public static class FinishBench
                 openMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             }
             // The climb begins a second after the opening; its count-up and scroll take 2 s once the line has grown.
-            Steps(scene, ScrollIiter.ClimbDelay + 0.25f);
-            double climb = BytesPerFrame(scene, MeasureSeconds, out int climbAllocating);
+            BenchStats.Steps(scene, ScrollIiter.ClimbDelay + 0.25f);
+            double climb = BenchStats.BytesPerFrame(scene, MeasureSeconds, null, out int climbAllocating);
             for (int i = 0; i < 600 && panel.MultiplyCoins is { gameObject.activeSelf: false }; i++) scene.Step(FrameSeconds);
             // Past the continue button's reveal: from then on only the arrow moves.
-            Steps(scene, FinishPanel.ContinueRevealDelay + FinishPanel.ButtonRevealSeconds + 0.1f);
-            double swing = BytesPerFrame(scene, MeasureSeconds, out int swingAllocating);
+            BenchStats.Steps(scene, FinishPanel.ContinueRevealDelay + FinishPanel.ButtonRevealSeconds + 0.1f);
+            double swing = BenchStats.BytesPerFrame(scene, MeasureSeconds, null, out int swingAllocating);
             int rows = panel.worldRecordBoard?.adapterN?.RowsAlive ?? 0;
             return (climb, climbAllocating, swing, swingAllocating, rows, openMs);
         }
@@ -159,24 +159,5 @@ public static class FinishBench
         }
     }
 
-    private static void Steps(Scene scene, float seconds)
-    {
-        for (float t = 0; t < seconds; t += FrameSeconds) scene.Step(FrameSeconds);
-    }
 
-    private static double BytesPerFrame(Scene scene, float seconds, out int allocating)
-    {
-        long frames = 0, bytes = 0;
-        allocating = 0;
-        for (float t = 0; t < seconds; t += FrameSeconds)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            scene.Step(FrameSeconds);
-            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
-            bytes += d;
-            if (d > 0) allocating++;
-            frames++;
-        }
-        return frames == 0 ? 0 : bytes / (double)frames;
-    }
 }

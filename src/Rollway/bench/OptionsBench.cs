@@ -72,8 +72,8 @@ public static class OptionsBench
             long t0 = Stopwatch.GetTimestamp();
             scene.Step(FrameSeconds);
             double openMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-            Steps(scene, 0.5f);
-            double idle = BytesPerFrame(scene, MeasureSeconds, null, out int idleAllocating);
+            BenchStats.Steps(scene, 0.5f);
+            double idle = BenchStats.BytesPerFrame(scene, MeasureSeconds, null, out int idleAllocating);
 
             // A finger on the music slider sweeping back and forth.
             screen.ShowTab(1);
@@ -82,14 +82,14 @@ public static class OptionsBench
             var bar = Bounds(screen.sliders.First(s => s.id == OptionId.MusicVolume).slider!.fillRect!.parentRect!);
             float x = bar.x;
             source.Press(new Vector2(x, bar.center.Y));
-            Steps(scene, 0.1f);
+            BenchStats.Steps(scene, 0.1f);
             void Sweep()
             {
                 x = x >= bar.x + bar.width ? bar.x : x + 4f;
                 source.Move(new Vector2(x, bar.center.Y));
             }
-            Steps(scene, 0.5f, Sweep);
-            double drag = BytesPerFrame(scene, MeasureSeconds, Sweep, out int dragAllocating);
+            BenchStats.Steps(scene, 0.5f, Sweep);
+            double drag = BenchStats.BytesPerFrame(scene, MeasureSeconds, Sweep, out int dragAllocating);
             source.Release();
             scene.Step(FrameSeconds);
             screen.Close();
@@ -150,31 +150,7 @@ public static class OptionsBench
         }
     }
 
-    private static void Steps(Scene scene, float seconds, Action? each = null)
-    {
-        for (float t = 0; t < seconds; t += FrameSeconds)
-        {
-            each?.Invoke();
-            scene.Step(FrameSeconds);
-        }
-    }
 
-    private static double BytesPerFrame(Scene scene, float seconds, Action? each, out int allocating)
-    {
-        long frames = 0, bytes = 0;
-        allocating = 0;
-        for (float t = 0; t < seconds; t += FrameSeconds)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            each?.Invoke();
-            scene.Step(FrameSeconds);
-            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
-            bytes += d;
-            if (d > 0) allocating++;
-            frames++;
-        }
-        return frames == 0 ? 0 : bytes / (double)frames;
-    }
 
     /// <summary>A widget's rectangle in window pixels (y up).</summary>
     private static Rect Bounds(RectTransform rt)

@@ -71,20 +71,20 @@ public static class ShopBench
             var scene = run.scene;
             var ui = run.game.uiManager!;
             var shop = (UiShop)ui.shopWindow!;
-            Steps(scene, 0.5f);
+            BenchStats.Steps(scene, 0.5f);
             ui.OpenShop(true, false);
-            Steps(scene, 1.5f);
-            double idle = BytesPerFrame(scene, MeasureFrames, null);
+            BenchStats.Steps(scene, 1.5f);
+            double idle = BenchStats.BytesPerFrame(scene, MeasureFrames * FrameSeconds, null, out _);
             var view = shop.pages[ItemType.BallSkin].subPages[SkinQuality.Common].scroll!.viewRect;
             Span<Vector3> c = stackalloc Vector3[4];
             view.GetWorldCorners(c);
             var centre = new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
             src.Press(centre);
-            Steps(scene, 0.2f);
+            BenchStats.Steps(scene, 0.2f);
             int i = 0;
-            double drag = BytesPerFrame(scene, MeasureFrames, () => src.Move(centre + new Vector2(0, 5f * (i++ % 60))));
+            double drag = BenchStats.BytesPerFrame(scene, MeasureFrames * FrameSeconds, () => src.Move(centre + new Vector2(0, 5f * (i++ % 60))), out _);
             src.Release();
-            Steps(scene, 0.5f);
+            BenchStats.Steps(scene, 0.5f);
 
             var times = new List<double>();
             for (int n = 0; n < Purchases; n++)
@@ -92,7 +92,7 @@ public static class ShopBench
                 long t0 = Stopwatch.GetTimestamp();
                 shop.BuyItem(BuyType.Money);
                 times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-                Steps(scene, 0.3f);
+                BenchStats.Steps(scene, 0.3f);
             }
             times.Sort();
             return (idle, drag, times[times.Count / 2], times[^1]);
@@ -156,21 +156,5 @@ public static class ShopBench
         }
     }
 
-    private static void Steps(Scene scene, float seconds)
-    {
-        for (float t = 0; t < seconds; t += FrameSeconds) scene.Step(FrameSeconds);
-    }
 
-    private static double BytesPerFrame(Scene scene, int frames, Action? beforeEach)
-    {
-        long bytes = 0;
-        for (int f = 0; f < frames; f++)
-        {
-            beforeEach?.Invoke();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            scene.Step(FrameSeconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-        }
-        return bytes / (double)frames;
-    }
 }
