@@ -86,6 +86,9 @@ public static class ShopBench
             src.Release();
             BenchStats.Steps(scene, 0.5f);
 
+            // In the window the icon worker has drawn every look by now, and with it the look's painted texture that
+            // wearing it needs; a headless run draws none, so they are drawn here, outside the timing.
+            ShopIcons.Of(scene).DrawAll();
             var times = new List<double>();
             for (int n = 0; n < Purchases; n++)
             {
