@@ -34,6 +34,7 @@ public class LevelController : Component
     public FinishTrigger? finishTrigger;
     public ProgressBarController? progressBar;
     public RuntimeMeshCombiner? meshC;
+    public QuadGenerator? quadGen;
     public SkinManager? skinManager;
     public NamesManager? namesManager;
     public PlayerController? player;
@@ -304,6 +305,17 @@ public class LevelController : Component
             if (t == null) continue;
             foreach (var piece in t.gameObject.GetComponentsInChildren<TrackPiece>(true)) piece.receiveShadows = false;
         }
+    }
+
+    /// <summary>Closes both ends of every rail mesh under the rail holders with the level's end-quad generator.</summary>
+    public void GenerateQuads()
+    {
+        quadGen = gameObject.GetComponentInChildren<QuadGenerator>();
+        if (quadGen == null) return;
+        var filters = new List<Rollway.Engine.Rendering.MeshFilter>();
+        foreach (var holder in splines)
+            if (holder != null) holder.GetComponentsInChildren(false, filters);
+        quadGen.GenerateQuadsAllSpline(this, filters);
     }
 
     public void EditorInit()
