@@ -88,6 +88,19 @@ public static class Program
         Log.DevEnabled = options.Dev;
         Log.ConsoleInfo = options.Verbose;
         if (options.Icon != null) return WriteIcon(options.Icon);
+        if (options.PrepareLevels != null)
+        {
+            try
+            {
+                LevelPreparation.PrepareFolder(options.PrepareLevels, Console.Out);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"rollway: prepare-levels cannot write in {options.PrepareLevels}: {e.Message}");
+                return 1;
+            }
+        }
         // Every mode that keeps files keeps them here; a folder that cannot be one stops with one line.
         if ((options.Bench == null || options.DataDir != null) && !DataFolder.TryPrepare(DataFolder.Resolve(options.DataDir), out var problem))
         {

@@ -28,6 +28,7 @@ public sealed class GameOptions
     public string? ProbeAddress;
     public bool AutoplayBuys;
     public string? Icon;
+    public string? PrepareLevels;
     public string? Bench;
     public bool Help;
     public bool Version;
@@ -59,6 +60,8 @@ public sealed class GameOptions
             AdsConfig.IsProbeAddress, "an http:// address"), (o, v) => o.ProbeAddress = v),
         (Flag("--autoplay-buys", "the autopilot also spends its coins on skins in the shop"), (o, _) => o.AutoplayBuys = true),
         (Text("--icon", "FILE", "draw the game's icon (assets/icon.json) and save it as a PNG picture, exit"), (o, v) => o.Icon = v),
+        (Text("--prepare-levels", "DIR", "run the preparation tools each level file in DIR asks for (its \"prepare\" block; the source folder is assets/levels) and write the files back, exit"),
+            (o, v) => o.PrepareLevels = v),
     ];
 
     // Plain flags rather than the library's help and version options: those look up their localised texts when

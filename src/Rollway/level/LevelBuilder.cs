@@ -65,7 +65,7 @@ public static class LevelBuilder
                 case TrackKind.slide or TrackKind.road:
                 {
                     var ex = go.AddComponent<Extruder>();
-                    ex.shapeVertices = [.. LevelLoader.Profile(s.profile!)];
+                    ex.shapeVertices = s.shape != null ? LevelLoader.Shape(s, file, $"splines[{i}].shape") : [.. LevelLoader.Profile(s.profile!)];
                     extruders.Add(ex);
                     gen = ex;
                     break;
@@ -146,12 +146,34 @@ public static class LevelBuilder
             });
 
         Scenery(root, l.scenery, file, meshes);
+        if (l.quads != null) Quads(root, level, l.quads, file, meshes);
 
         var combiner = scene.CreateObject("TrackCombiner", root.transform);
         level.meshC = combiner.AddComponent<RuntimeMeshCombiner>();
         level.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
         if (l.isCombined) level.MergeTrack();
         return level;
+    }
+
+    /// <summary>The quads prepare-levels made to close the rails' ends, each where its rail stands.</summary>
+    private static void Quads(GameObject root, LevelController level, QuadFile[] quads, string file, LevelMeshes meshes)
+    {
+        var holder = root.scene.CreateObject("Quads", root.transform);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            var rail = level.splinesByName[q.spline];
+            var go = root.scene.CreateObject(q.end ? "EndQuad" : "StartQuad", holder.transform);
+            go.tag = rail.gameObject.tag;
+            go.transform.localPosition = rail.transform.localPosition;
+            for (int k = 0; k < 4; k++) corners[k] = LevelLoader.V3(q.vertices[k], file, $"quads[{i}].vertices[{k}]");
+            var c = corners.ToArray();
+            var mesh = meshes.Get($"quad {i}", () => QuadGenerator.QuadMesh(c, q.end));
+            var material = new Rollway.Engine.Rendering.Material();
+            TrackPiece.Shade(material, rail.GetComponent<TrackGenerator>()?.look ?? new TrackLook());
+            QuadGenerator.Dress(go, mesh, material);
+        }
     }
 
     /// <summary>The heading (a turn about world up) of the route at its point nearest <paramref name="at"/>.</summary>
@@ -173,7 +195,7 @@ public static class LevelBuilder
     }
 
     /// <summary>Nodes from the file; a node without a handle gets a smooth one from its neighbours.</summary>
-    private static void FillNodes(Spline spline, SplineFile s, string file, string field)
+    internal static void FillNodes(Spline spline, SplineFile s, string file, string field)
     {
         spline.Clear();
         var pos = new Vector3[s.nodes.Length];

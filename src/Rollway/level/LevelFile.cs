@@ -42,6 +42,72 @@ public sealed class LevelFile
     public ObstacleFile[] obstacles = [];
     public PropFile[] props = [];
     public SceneryFile[] scenery = [];
+
+    /// <summary>What prepare-levels makes of this level; absent, the level is left as it is.</summary>
+    public PrepareFile? prepare;
+
+    /// <summary>Written by prepare-levels: the quads that close the rails' ends.</summary>
+    public QuadFile[]? quads;
+}
+
+/// <summary>The preparation tools a level asks for, run by prepare-levels in this order: tubes, joins, borders, quads, combine.</summary>
+public sealed class PrepareFile
+{
+    public JoinFile[] joins = [];
+    public TubeFile[] tubes = [];
+    public BorderFile[] borders = [];
+
+    /// <summary>Close both ends of every rail with a quad.</summary>
+    public bool quads;
+
+    /// <summary>Set isCombined: the template comes with its track generated and merged.</summary>
+    public bool combine;
+}
+
+public enum JoinKind { connect, @continue, join }
+
+/// <summary>
+/// connect: the second spline starts where the first ends; continue: a straight spline carries on past the first;
+/// join: a spline bridges the first's end to the second's start. The new splines take the first's kind and look.
+/// </summary>
+public sealed class JoinFile
+{
+    public JoinKind kind;
+    public string first = "";
+    public string? second;
+}
+
+/// <summary>A tube cross-section (inner and outer ring) written into a slide's or road's shape.</summary>
+public sealed class TubeFile
+{
+    public string spline = "";
+    public int segmentCount = 4;
+    public float radius = 3f;
+    public float fat = 1f;
+}
+
+/// <summary>Side rails along a road, made as rails named after it ("ROAD RightBorder", "ROAD LeftBorder").</summary>
+public sealed class BorderFile
+{
+    public string spline = "";
+    public float[]? meshScale;
+    public float[]? positionOffset;
+    public bool right = true;
+    public bool left = true;
+    public int rightStartIndex;
+    public int leftStartIndex;
+    public int rightEndIndex;
+    public int leftEndIndex;
+    public TileFile? tile;
+    public string? color;
+}
+
+/// <summary>A quad closing a rail's start or end: four corners in the rail's frame.</summary>
+public sealed class QuadFile
+{
+    public string spline = "";
+    public bool end;
+    public float[][] vertices = [];
 }
 
 /// <summary>The level's bot template: steering beyond the shared tuning, and the ball's body.</summary>
@@ -83,6 +149,13 @@ public sealed class SplineFile
     public bool gapAfter;
 
     public string? profile;
+
+    /// <summary>A cross-section written in place (by prepare-levels' tubes); it replaces the profile.</summary>
+    public ProfileVertexFile[]? shape;
+
+    /// <summary>Made by prepare-levels from the level's requests; replaced on every run.</summary>
+    public bool prepared;
+
     public string? color;
     public string? edgeColor;
     public float? sampleSpacing;

@@ -89,14 +89,14 @@ public static class LevelLoader
     public static List<ProfileVertex> ParseProfile(string json, string fileName) =>
         ProfileVertices(AssetFile.Parse<ProfileFile>(json, fileName), fileName);
 
-    private static List<ProfileVertex> ProfileVertices(ProfileFile file, string path)
+    private static List<ProfileVertex> ProfileVertices(ProfileFile file, string path, string field = "vertices")
     {
-        AssetFile.Require(file.vertices != null && file.vertices.Length >= 2, path, "vertices", "a cross-section needs at least 2 vertices");
+        AssetFile.Require(file.vertices != null && file.vertices.Length >= 2, path, field, "a cross-section needs at least 2 vertices");
         var list = new List<ProfileVertex>(file.vertices!.Length);
         for (int i = 0; i < file.vertices.Length; i++)
         {
             var v = file.vertices[i];
-            var f = $"vertices[{i}]";
+            var f = $"{field}[{i}]";
             AssetFile.Require(v != null, path, f, "missing");
             var p = V2(v!.point, -MaxProfileCoordinate, MaxProfileCoordinate, path, f + ".point");
             var n = V2(v.normal, -MaxProfileCoordinate, MaxProfileCoordinate, path, f + ".normal");
@@ -106,6 +106,10 @@ public static class LevelLoader
         }
         return list;
     }
+
+    /// <summary>A spline's cross-section written in place, checked.</summary>
+    public static List<ProfileVertex> Shape(SplineFile s, string file, string field) =>
+        ProfileVertices(new ProfileFile { vertices = s.shape! }, file, field);
 
     private static bool ProfileExists(string name) =>
         name.IndexOfAny(['/', '\\', '.']) < 0 && File.Exists(AssetFile.PathOf(Path.Combine(ProfilesFolder, name + ".json")));
@@ -179,25 +183,20 @@ public static class LevelLoader
             switch (s.kind)
             {
                 case TrackKind.slide or TrackKind.road:
+                    if (s.shape != null)
+                    {
+                        ProfileVertices(new ProfileFile { vertices = s.shape }, file, f + ".shape");
+                        break;
+                    }
                     Req(!string.IsNullOrWhiteSpace(s.profile), file, f + ".profile", $"a {s.kind} needs a cross-section profile");
                     Req(ProfileExists(s.profile!), file, f + ".profile", $"unknown profile '{s.profile}' (no {ProfilesFolder}/{s.profile}.json)");
                     Profile(s.profile!);
                     break;
                 case TrackKind.rail:
-                    if (s.tile != null)
-                    {
-                        Req(s.tile.sides >= 3 && s.tile.sides <= 32, file, f + ".tile.sides", $"{s.tile.sides} is outside 3..32");
-                        Req(s.tile.radius > 0f && s.tile.radius <= 2f, file, f + ".tile.radius", "must lie in (0, 2]");
-                        if (s.tile.scale != null)
-                        {
-                            Numbers(s.tile.scale, 3, file, f + ".tile.scale");
-                            Req(s.tile.scale[0] > 0f, file, f + ".tile.scale", "x must be above 0");
-                            AssetFile.RequireRange(s.tile.scale, MinScale, MaxScale, file, f + ".tile.scale");
-                        }
-                        if (s.tile.material != null) Material(s.tile.material, file, f + ".tile.material");
-                    }
+                    if (s.tile != null) Tile(s.tile, file, f + ".tile");
                     break;
             }
+            if (s.kind is TrackKind.rail or TrackKind.path) Req(s.shape == null, file, f + ".shape", $"a {s.kind} has no cross-section");
             if (s.kind != TrackKind.rail) Req(s.tile == null, file, f + ".tile", $"only rails are tiled; this is a {s.kind}");
             if (s.kind is TrackKind.rail or TrackKind.path) Req(s.profile == null, file, f + ".profile", $"a {s.kind} has no cross-section");
             if (s.color != null) Hex(s.color, file, f + ".color");
@@ -255,6 +254,8 @@ public static class LevelLoader
         Boxes(l.speedDampers, file, "speedDampers");
         Obstacles(l.obstacles, file);
         Props(l.props, file);
+        Prepare(l, file);
+        Quads(l, file);
         Req(l.scenery != null, file, "scenery", "missing");
         for (int i = 0; i < l.scenery!.Length; i++)
         {
@@ -265,6 +266,86 @@ public static class LevelLoader
             Size(s.size, file, f + ".size");
             if (s.rotation != null) Rotation(s.rotation, file, f + ".rotation");
             if (s.color != null) Hex(s.color, file, f + ".color");
+        }
+    }
+
+    private static void Tile(TileFile t, string file, string field)
+    {
+        Req(t.sides >= 3 && t.sides <= 32, file, field + ".sides", $"{t.sides} is outside 3..32");
+        Req(t.radius > 0f && t.radius <= 2f, file, field + ".radius", "must lie in (0, 2]");
+        if (t.scale != null)
+        {
+            Numbers(t.scale, 3, file, field + ".scale");
+            Req(t.scale[0] > 0f, file, field + ".scale", "x must be above 0");
+            AssetFile.RequireRange(t.scale, MinScale, MaxScale, file, field + ".scale");
+        }
+        if (t.material != null) Material(t.material, file, field + ".material");
+    }
+
+    /// <summary>The splines a preparation request may name: the authored ones, not those it makes itself.</summary>
+    private static SplineFile Authored(LevelFile l, string? name, string file, string field)
+    {
+        var s = l.splines.FirstOrDefault(x => x.name == name);
+        Req(s != null, file, field, $"unknown spline '{name}'");
+        Req(!s!.prepared, file, field, $"'{name}' is made by prepare-levels itself; name an authored spline");
+        return s;
+    }
+
+    /// <summary>A tube's outer ring must stay inside the cross-section's bounds.</summary>
+    public const int MaxTubeSegments = 32;
+
+    private static void Prepare(LevelFile l, string file)
+    {
+        var p = l.prepare;
+        if (p == null) return;
+        Req(p.joins != null && p.tubes != null && p.borders != null, file, "prepare", "joins, tubes and borders must be lists");
+        for (int i = 0; i < p.joins!.Length; i++)
+        {
+            var j = p.joins[i];
+            var f = $"prepare.joins[{i}]";
+            Req(j != null, file, f, "missing");
+            Authored(l, j!.first, file, f + ".first");
+            if (j.kind == JoinKind.@continue) Req(j.second == null, file, f + ".second", "continue carries on from the first spline alone");
+            else Authored(l, j.second, file, f + ".second");
+        }
+        for (int i = 0; i < p.tubes!.Length; i++)
+        {
+            var t = p.tubes[i];
+            var f = $"prepare.tubes[{i}]";
+            Req(t != null, file, f, "missing");
+            var s = Authored(l, t!.spline, file, f + ".spline");
+            Req(s.kind is TrackKind.slide or TrackKind.road, file, f + ".spline", $"'{s.name}' is a {s.kind}; only slides and roads take a cross-section");
+            Req(t.segmentCount >= 3 && t.segmentCount <= MaxTubeSegments, file, f + ".segmentCount", $"{t.segmentCount} is outside 3..{MaxTubeSegments}");
+            Req(t.radius > 0f, file, f + ".radius", "must be above 0");
+            Req(t.fat > 0f, file, f + ".fat", "must be above 0");
+            Req(t.radius + t.fat <= MaxProfileCoordinate, file, f + ".fat", $"radius + fat must be at most {MaxProfileCoordinate}");
+        }
+        for (int i = 0; i < p.borders!.Length; i++)
+        {
+            var b = p.borders[i];
+            var f = $"prepare.borders[{i}]";
+            Req(b != null, file, f, "missing");
+            Authored(l, b!.spline, file, f + ".spline");
+            if (b.meshScale != null) V3(b.meshScale, -MaxScale, MaxScale, file, f + ".meshScale");
+            if (b.positionOffset != null) Position(b.positionOffset, file, f + ".positionOffset");
+            foreach (var (v, n) in new[] { (b.rightStartIndex, "rightStartIndex"), (b.leftStartIndex, "leftStartIndex"), (b.rightEndIndex, "rightEndIndex"), (b.leftEndIndex, "leftEndIndex") })
+                Req(v >= 0, file, $"{f}.{n}", "must not be negative");
+            if (b.tile != null) Tile(b.tile, file, f + ".tile");
+            if (b.color != null) Hex(b.color, file, f + ".color");
+        }
+    }
+
+    private static void Quads(LevelFile l, string file)
+    {
+        if (l.quads == null) return;
+        for (int i = 0; i < l.quads.Length; i++)
+        {
+            var q = l.quads[i];
+            var f = $"quads[{i}]";
+            Req(q != null, file, f, "missing");
+            Req(l.splines.Any(s => s.name == q!.spline), file, f + ".spline", $"unknown spline '{q!.spline}'");
+            Req(q!.vertices != null && q.vertices.Length == 4, file, f + ".vertices", "a quad has 4 corners");
+            for (int k = 0; k < 4; k++) Position(q.vertices![k], file, $"{f}.vertices[{k}]");
         }
     }
 

@@ -68,6 +68,14 @@ public class LevelLoaderTests
             "obstacles[0].parts: at least one piece is needed" },
         { "a pig on the track", "props", "[{ \"kind\": \"pig\", \"position\": [0, 0, 8] }]", "props[0].kind: a pig bursts only at the finish" },
         { "a sign for a prize", "finish.prize", "\"sign\"", "finish.prize: a sign does not burst" },
+        // preparation requests name authored splines and ask what their tools can do
+        { "a border along nothing", "prepare", "{ \"borders\": [{ \"spline\": \"C\" }] }", "prepare.borders[0].spline: unknown spline 'C'" },
+        { "a tube through a rail", "prepare", "{ \"tubes\": [{ \"spline\": \"BordB\" }] }",
+            "prepare.tubes[0].spline: 'BordB' is a rail; only slides and roads take a cross-section" },
+        { "a continue with a second", "prepare", "{ \"joins\": [{ \"kind\": \"continue\", \"first\": \"A\", \"second\": \"B\" }] }",
+            "prepare.joins[0].second: continue carries on from the first spline alone" },
+        { "a tube past the section's bounds", "prepare", "{ \"tubes\": [{ \"spline\": \"A\", \"radius\": 9, \"fat\": 2 }] }",
+            "prepare.tubes[0].fat: radius + fat must be at most 10" },
         { "a pack without coins to spare", "props", "[{ \"kind\": \"moneyPack\", \"position\": [0, 0, 8], \"burst\": { \"coins\": 99 } }]",
             "props[0].burst.coins: 99 is outside 0..60" },
     };
