@@ -95,6 +95,11 @@ public static class Program
                 LevelPreparation.PrepareFolder(options.PrepareLevels, Console.Out);
                 return 0;
             }
+            catch (AssetException e)
+            {
+                Console.Error.WriteLine($"rollway: prepare-levels stopped: {e.Message}");
+                return 1;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"rollway: prepare-levels cannot write in {options.PrepareLevels}: {e.Message}");
