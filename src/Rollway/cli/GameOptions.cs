@@ -75,6 +75,11 @@ public sealed class GameOptions
 
     private static readonly Argument<string> BenchName = new("NAME") { Description = "the bench to run; the benches are listed below" };
 
+    private static readonly Argument<string?> PrepareFolder = new("DIR")
+    {
+        Description = "the folder of level files (default: the source tree's assets/levels)", Arity = ArgumentArity.ZeroOrOne,
+    };
+
     private static readonly Lazy<Command> Root = new(BuildCommand);
 
     /// <summary>The grammar of the command line: every option of <see cref="Table"/>, help, version and the bench command.</summary>
@@ -123,6 +128,20 @@ public sealed class GameOptions
             }
             o.Bench = result.GetValue(BenchName);
         }
+        if (result.CommandResult.Command.Name == "prepare-levels")
+        {
+            if (args.Count == 0 || args[0] != "prepare-levels")
+            {
+                error = "unexpected argument 'prepare-levels' (it goes first: rollway prepare-levels [DIR])";
+                return null;
+            }
+            o.PrepareLevels = result.GetValue(PrepareFolder) ?? SourceLevels();
+            if (o.PrepareLevels == null)
+            {
+                error = "prepare-levels found no source tree's assets/levels above this folder; name the folder (rollway prepare-levels DIR)";
+                return null;
+            }
+        }
         if (o.Screenshot != null && o.Headless)
         {
             error = "--screenshot needs a window; it cannot go with --headless";
@@ -151,9 +170,20 @@ public sealed class GameOptions
 
     private static bool IsFlag(Option option) => option.Arity.MaximumNumberOfValues == 0;
 
+    /// <summary>The level files of the source tree this is run in (the folder holding Rollway.sln), or null.</summary>
+    private static string? SourceLevels()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var levels = Path.Combine(d.FullName, "assets", "levels");
+            if (File.Exists(Path.Combine(d.FullName, "Rollway.sln")) && Directory.Exists(levels)) return levels;
+        }
+        return null;
+    }
+
     /// <summary>Every name an option answers to, for suggestions.</summary>
     internal static IEnumerable<string> OptionNames() =>
-        Command.Options.SelectMany(o => o.Aliases.Prepend(o.Name)).Append("bench");
+        Command.Options.SelectMany(o => o.Aliases.Prepend(o.Name)).Append("bench").Append("prepare-levels");
 
     /// <summary>"; did you mean 'x'?" when a close name exists, else nothing. Close is a name the token begins,
     /// or one a couple of keystrokes away (leading dashes aside, so "headless" finds "--headless").</summary>
@@ -240,6 +270,12 @@ public sealed class GameOptions
         var bench = new Command("bench", "run a bench and print its figures, the last line as JSON (options as above)") { BenchName };
         bench.SetAction(_ => 0);
         root.Subcommands.Add(bench);
+        var prepare = new Command("prepare-levels", "run the preparation tools each level file asks for (its \"prepare\" block) and write the files back")
+        {
+            PrepareFolder,
+        };
+        prepare.SetAction(_ => 0);
+        root.Subcommands.Add(prepare);
         return root;
     }
 

@@ -19,6 +19,18 @@ public class GameOptionsTests
         Assert.Equal("engine", GameOptions.Parse(["bench", "engine", "--frames", "10"], out _)!.Bench);
     }
 
+    [Fact]
+    public void prepare_levels_takes_a_folder_or_finds_the_source_trees_levels()
+    {
+        Assert.Equal("/tmp/levels", GameOptions.Parse(["prepare-levels", "/tmp/levels"], out _)!.PrepareLevels);
+        // The tests run inside the source tree: without a folder, its assets/levels.
+        var found = GameOptions.Parse(["prepare-levels"], out var error)!.PrepareLevels;
+        Assert.Null(error);
+        Assert.True(File.Exists(Path.Combine(found!, "..", "..", "Rollway.sln")), found);
+        Assert.Null(GameOptions.Parse(["--headless", "prepare-levels"], out error));
+        Assert.Contains("prepare-levels", error);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--races")]
