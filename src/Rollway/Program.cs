@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Rendering;
 
 namespace Rollway;
@@ -193,7 +194,9 @@ public static class Program
             return 0;
         }
         // The game is read and built on a worker while this thread opens the window, which takes a good part of a
-        // start; nothing in the build touches the window or its GL, as headless runs show.
+        // start; nothing in the build touches the window or its GL, as headless runs show. A third thread compiles
+        // the physics code meanwhile, which the build's world would otherwise wait for.
+        _ = Task.Run(PhysicsWorld.PrimeCode);
         var build = Task.Run(() =>
         {
             var assets = GameAssets.Shared;

@@ -83,6 +83,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Stopwatch ticks this process has spent filling new worlds' pools (the start-up bench reports it).</summary>
     public static long warmUpTicks => Interlocked.Read(ref _warmUpTicks);
 
+    /// <summary>
+    /// Runs the pool warm-up once in a throwaway world, on whatever thread calls it: in a fresh process most of a
+    /// world's warm-up is compiling the physics code, which is the process's own once done, so a start can have
+    /// this done beside its other work and its game world then warms up in a fraction of the time.
+    /// </summary>
+    public static void PrimeCode()
+    {
+        using var world = new World();
+        world.SolveMode = SolveMode.Deterministic;
+        world.AllowDeactivation = true;
+        world.Gravity = JVector.Zero;
+        world.CcdVelocityThreshold = DefaultCcdSpeed;
+        JitterWarmUp.Run(world);
+    }
+
     /// <summary>The scene's physics world, created and registered on first use.</summary>
     public static PhysicsWorld Get(Scene scene)
     {
