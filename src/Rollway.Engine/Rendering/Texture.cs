@@ -14,15 +14,41 @@ public sealed class Texture
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
+
+    private readonly byte[] _pixels;
+    private Task? _filling;
 
     public string name { get; set; }
     public int width { get; }
     public int height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] pixels { get; }
+    /// <summary>RGBA bytes, row 0 at the top; while they are still being filled (<see cref="FillFrom"/>), a read waits.</summary>
+    public byte[] pixels
+    {
+        get
+        {
+            var filling = _filling;
+            if (filling != null)
+            {
+                filling.Wait();
+                _filling = null;
+            }
+            return _pixels;
+        }
+    }
+
+    /// <summary>
+    /// Takes its pixels from <paramref name="source"/> once it is done (a picture painted on another thread); until
+    /// then a read of <see cref="pixels"/> waits for it.
+    /// </summary>
+    public void FillFrom(Task<byte[]> source) =>
+        _filling = source.ContinueWith(static (done, into) => done.Result.AsSpan().CopyTo((byte[])into!), _pixels,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Whether the pixels are all there (nothing is still filling them).</summary>
+    public bool isFilled => _filling == null || _filling.IsCompleted;
 
     public TextureWrap wrap { get; set; } = TextureWrap.Repeat;
 

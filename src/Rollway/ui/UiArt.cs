@@ -14,7 +14,7 @@ public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow,
 /// </summary>
 public static class UiArt
 {
-    private static readonly Dictionary<string, byte[]> Cache = new();
+    private static readonly Dictionary<string, Task<byte[]>> Cache = new();
 
     /// <summary>A rounded rectangle, <paramref name="top"/> fading to <paramref name="bottom"/>; <paramref name="soft"/> texels of edge blur.</summary>
     public static Texture Panel(int width, int height, float radius, Color top, Color bottom, float soft = 1f) =>
@@ -219,18 +219,24 @@ public static class UiArt
 
     private static Texture Painted(string key, int width, int height, Action<Texture> paint)
     {
-        var t = new Texture(width, height, key) { wrap = TextureWrap.Clamp };
-        byte[]? pixels;
+        // Painted on the thread pool, once per key: a start paints some 60 of these (about 0.2 s of one core),
+        // which now run beside the build instead of in it; a texture read before its painting is done waits.
+        Task<byte[]>? painting;
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out pixels))
+            if (!Cache.TryGetValue(key, out painting))
             {
-                paint(t);
-                Cache[key] = (byte[])t.pixels.Clone();
-                return t;
+                painting = Task.Run(() =>
+                {
+                    var scratch = new Texture(width, height, key);
+                    paint(scratch);
+                    return scratch.pixels;
+                });
+                Cache[key] = painting;
             }
         }
-        pixels.CopyTo(t.pixels, 0);
+        var t = new Texture(width, height, key) { wrap = TextureWrap.Clamp };
+        t.FillFrom(painting);
         return t;
     }
 
