@@ -91,18 +91,28 @@ public sealed class GameAssets
     {
         var game = GameConfig.Load();
         var files = game.LevelPaths();
+        // The files are independent: read side by side, a start spends the reader's first-use set-up of each kind at
+        // once instead of one after another. A broken file still stops the start with its own file and field.
+        var tuning = Task.Run(() => RaceTuning.Load());
+        var catalogue = Task.Run(() => Catalogue.Load());
+        var ads = Task.Run(() => AdsConfig.Load());
+        var ui = Task.Run(() => UiConfig.Load());
+        var transition = Task.Run(() => TransitionConfig.Load());
+        var ghost = Task.Run(() => GhostConfig.Load());
+        var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
+        var names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName));
         return new GameAssets
         {
             game = game,
-            tuning = RaceTuning.Load(),
-            catalogue = Catalogue.Load(),
-            ads = AdsConfig.Load(),
-            ui = UiConfig.Load(),
-            transition = TransitionConfig.Load(),
-            ghost = GhostConfig.Load(),
-            levels = [.. files.Select(f => LevelLoader.Load(f))],
+            tuning = tuning.GetAwaiter().GetResult(),
+            catalogue = catalogue.GetAwaiter().GetResult(),
+            ads = ads.GetAwaiter().GetResult(),
+            ui = ui.GetAwaiter().GetResult(),
+            transition = transition.GetAwaiter().GetResult(),
+            ghost = ghost.GetAwaiter().GetResult(),
+            levels = [.. levels.Select(l => l.GetAwaiter().GetResult())],
             levelFiles = files,
-            names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)),
+            names = names,
         };
     }
 }
