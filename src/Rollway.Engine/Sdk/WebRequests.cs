@@ -25,13 +25,18 @@ public interface IWebRequests
 /// <summary>GET requests on one shared <see cref="HttpClient"/> with a time-out, run off the main thread.</summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
-    private readonly HttpClient _client;
+    private readonly TimeSpan _timeout;
+    private readonly HttpMessageHandler? _handler;
+    private HttpClient? _made;
 
     public HttpWebRequests(TimeSpan timeout, HttpMessageHandler? handler = null)
     {
-        _client = handler != null ? new HttpClient(handler, disposeHandler: true) : new HttpClient();
-        _client.Timeout = timeout;
+        _timeout = timeout;
+        _handler = handler;
     }
+
+    // Made with the first request: with probing off (the default) a start never loads the HTTP stack.
+    private HttpClient _client => _made ??= new HttpClient(_handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = _timeout };
 
     public IWebRequest Get(string url)
     {
@@ -42,15 +47,16 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             return request;
         }
         // Task.Run keeps even the synchronous part of sending (proxy look-up, connection set-up) off the frame.
-        _ = Task.Run(() => Send(uri, request));
+        var client = _client;
+        _ = Task.Run(() => Send(client, uri, request));
         return request;
     }
 
-    private async Task Send(Uri uri, Request request)
+    private async Task Send(HttpClient client, Uri uri, Request request)
     {
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, request.token).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, request.token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             request.Finish(code, code >= 400 ? $"HTTP {code} {response.ReasonPhrase}" : null);
         }
@@ -60,7 +66,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
         catch (TaskCanceledException)
         {
-            request.Finish(0, $"timed out after {_client.Timeout.TotalSeconds:0.#} s");
+            request.Finish(0, $"timed out after {_timeout.TotalSeconds:0.#} s");
         }
         catch (Exception e)
         {
@@ -68,7 +74,11 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_made != null) _made.Dispose();
+        else _handler?.Dispose();
+    }
 
     private sealed class Request : IWebRequest
     {
