@@ -4,50 +4,62 @@ using Rollway.Engine.Rendering;
 namespace Rollway.Engine.Sdk;
 
 /// <summary>
-/// The house advert's pictures, painted into textures when the card is first built: rounded panels with a
+/// The house advert's pictures, painted into textures (on the thread pool) when the card is first built: rounded panels with a
 /// gradient, and the picture of a race down a half-pipe over the sea at sunset. Edges are smoothed by their distance
 /// from each texel; corners are cut by the alpha, since textured quads are drawn without rounding.
 /// </summary>
 internal static class HouseAdArt
 {
     /// <summary>A rounded rectangle, <paramref name="top"/> colour fading to <paramref name="bottom"/>; <paramref name="soft"/> texels of edge blur (a shadow wants many).</summary>
-    public static Texture Panel(int width, int height, float radius, Color top, Color bottom, float soft = 1f)
-    {
-        var t = new Texture(width, height, "ad panel") { wrap = TextureWrap.Clamp };
-        var half = new Vector2(width, height) * 0.5f;
-        for (int y = 0; y < height; y++)
+    public static Texture Panel(int width, int height, float radius, Color top, Color bottom, float soft = 1f) =>
+        Later(PanelCache, (width, height, radius, top, bottom, soft), width, height, "ad panel", t =>
         {
-            var row = Color.Lerp(top, bottom, y / (float)Math.Max(1, height - 1));
-            for (int x = 0; x < width; x++)
+            var half = new Vector2(width, height) * 0.5f;
+            for (int y = 0; y < height; y++)
             {
-                float d = RoundedBox(new Vector2(x + 0.5f, y + 0.5f) - half, half, radius);
-                float a = Mathx.Clamp01(0.5f - d / MathF.Max(0.5f, soft));
-                t.SetPixel(x, y, row.WithAlpha(row.a * a * a * (3 - 2 * a)));
+                var row = Color.Lerp(top, bottom, y / (float)Math.Max(1, height - 1));
+                for (int x = 0; x < width; x++)
+                {
+                    float d = RoundedBox(new Vector2(x + 0.5f, y + 0.5f) - half, half, radius);
+                    float a = Mathx.Clamp01(0.5f - d / MathF.Max(0.5f, soft));
+                    t.SetPixel(x, y, row.WithAlpha(row.a * a * a * (3 - 2 * a)));
+                }
             }
-        }
-        return t;
-    }
+        });
 
-    private static readonly Dictionary<(int, int, float), byte[]> PictureCache = new();
+    private static readonly Dictionary<(int, int, float, Color, Color, float), Task<byte[]>> PanelCache = new();
+    private static readonly Dictionary<(int, int, float), Task<byte[]>> PictureCache = new();
 
     /// <summary>
     /// The race picture, <paramref name="radius"/> texels rounded at the corners. Painted once per size and
     /// process (rows in parallel); each call gets its own texture, as each window uploads its own.
     /// </summary>
-    public static Texture Picture(int width, int height, float radius)
+    public static Texture Picture(int width, int height, float radius) =>
+        Later(PictureCache, (width, height, radius), width, height, "house advert", t => Paint(t, radius));
+
+    /// <summary>
+    /// A texture painted on the thread pool, once per key and process: the card is built with the scene, and its
+    /// pictures (some 80 ms of painting) need only be there when it is first shown; a read before waits.
+    /// </summary>
+    private static Texture Later<TKey>(Dictionary<TKey, Task<byte[]>> cache, TKey key, int width, int height, string name,
+        Action<Texture> paint) where TKey : notnull
     {
-        var t = new Texture(width, height, "house advert") { wrap = TextureWrap.Clamp };
-        byte[]? pixels;
-        lock (PictureCache)
+        Task<byte[]>? painting;
+        lock (cache)
         {
-            if (!PictureCache.TryGetValue((width, height, radius), out pixels))
+            if (!cache.TryGetValue(key, out painting))
             {
-                Paint(t, radius);
-                PictureCache[(width, height, radius)] = (byte[])t.pixels.Clone();
-                return t;
+                painting = Task.Run(() =>
+                {
+                    var scratch = new Texture(width, height, name);
+                    paint(scratch);
+                    return scratch.pixels;
+                });
+                cache[key] = painting;
             }
         }
-        pixels.CopyTo(t.pixels, 0);
+        var t = new Texture(width, height, name) { wrap = TextureWrap.Clamp };
+        t.FillFrom(painting);
         return t;
     }
 
