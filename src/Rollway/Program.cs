@@ -16,6 +16,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["level"] = LevelBench.Run,
+        ["levels"] = LevelsBench.Run,
         ["skins"] = SkinsBench.Run,
         ["race"] = RaceBench.Run,
         ["soak"] = SoakBench.Run,

@@ -85,7 +85,7 @@ public static class LevelBench
     /// The most triangles the renderer would draw from the trial camera's default pose (1280×720) over points
     /// every 2 units along the level's first route, and where along the route that was.
     /// </summary>
-    private static (int triangles, float at, int poses, int median) WorstOnScreen(LevelController level, TrialCameraFile settings)
+    internal static (int triangles, float at, int poses, int median) WorstOnScreen(LevelController level, TrialCameraFile settings)
     {
         var scene = level.scene;
         var go = scene.CreateObject("Bench Camera");
@@ -121,7 +121,7 @@ public static class LevelBench
         return (worst, worstAt, poses, counts[counts.Count / 2]);
     }
 
-    private static (LevelController level, double ms) BuildOnce(string file)
+    internal static (LevelController level, double ms) BuildOnce(string file)
     {
         var scene = new Scene();
         // The game makes its physics world once, at start-up; a level is built into it.

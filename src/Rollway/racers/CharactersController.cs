@@ -50,6 +50,7 @@ public class CharactersController : Component
     {
         raceTime = 0f;
         isFinished = false;
+        falls = 0;
         if (rb != null)
         {
             rb.velocity = default;
@@ -58,6 +59,9 @@ public class CharactersController : Component
         if (rb != null) rb.rotation = Quaternion.Identity;
         else transform.rotation = Quaternion.Identity;
     }
+
+    /// <summary>Times this racer fell into the fall volume this race.</summary>
+    public int falls;
 
     public virtual void Respawn()
     {

@@ -10,6 +10,9 @@ public class FallTrigger : Component
     {
         var go = other.gameObject;
         if (!go.CompareTag("Player") && !go.CompareTag("Bot")) return;
-        go.GetComponent<CharactersController>()?.Respawn();
+        var racer = go.GetComponent<CharactersController>();
+        if (racer == null) return;
+        racer.falls++;
+        racer.Respawn();
     }
 }

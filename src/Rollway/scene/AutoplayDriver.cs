@@ -20,12 +20,19 @@ public sealed class AutoplayDriver : Component
     /// <summary>Whether an advert card is up: a person cannot reach the start control through it, nor does the autopilot.</summary>
     public Func<bool>? advertShowing;
 
+    /// <summary>Seconds, at most, to wait after the finish for every racer to finish before pressing continue.</summary>
+    public float fieldWait;
+
     private bool _pressed;
     private int _loads;
+    private LevelController? _level;
+    private float _waited;
 
     public void OnLevelLoaded(LevelController level)
     {
         _pressed = false;
+        _level = level;
+        _waited = 0f;
         if (shop?.shopDataInfo != null)
         {
             var type = (_loads++ & 1) == 0 ? ItemType.BallSkin : ItemType.TrailSkin;
@@ -38,12 +45,26 @@ public sealed class AutoplayDriver : Component
     protected override void Update()
     {
         if (advertShowing != null && advertShowing()) return;
+        if (FieldRacing()) return;
         if (PressAfterRace()) return;
         if (_pressed || GameManager.raceStarted || game?.currentLevel == null) return;
         var start = ui?.startScreen;
         if (start == null || !start.gameObject.activeInHierarchy || start.startButton == null) return;
         _pressed = true;
         start.startButton.onClick.Invoke();
+    }
+
+    /// <summary>The player is in and some racer is still on the track, within the wait.</summary>
+    private bool FieldRacing()
+    {
+        if (fieldWait <= 0f || _level == null || game?.player is not { isFinished: true } || _waited >= fieldWait) return false;
+        foreach (var c in _level.characters)
+            if (!c.isFinished)
+            {
+                _waited += Time.deltaTime;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>The reward screen's continue in the view it shows, else the finish panel's shown continue.</summary>

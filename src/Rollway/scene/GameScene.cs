@@ -35,6 +35,10 @@ public sealed class GameSceneOptions
     /// <summary>The autopilot also buys a skin for coins before each race it can afford one.</summary>
     public bool autopilotBuys;
 
+    /// <summary>After the player finishes, the autopilot waits up to this many seconds for the field to finish before
+    /// it presses continue, so a race's result holds every racer; 0: it presses at once.</summary>
+    public float autopilotWaitsForField;
+
     /// <summary>The F2 debug level panel.</summary>
     public bool dev;
 
@@ -272,6 +276,7 @@ public static class GameScene
             driver.ui = ui;
             driver.pilot = pilot;
             if (o.autopilotBuys) driver.shop = shop;
+            driver.fieldWait = o.autopilotWaitsForField;
             var sdk = services.Ads;
             driver.advertShowing = () => sdk.CurrentCard != null;
             gm.onLevelLoaded += driver.OnLevelLoaded;

@@ -71,10 +71,10 @@ public sealed class RaceRecorder : Component
     {
         var lc = _level!;
         var list = new List<RacerResult>(lc.characters.Count);
-        foreach (var c in _finished) list.Add(new RacerResult(c.playerInfo.name, c.playerInfo.place, c.playerInfo.finishTime, true));
+        foreach (var c in _finished) list.Add(new RacerResult(c.playerInfo.name, c.playerInfo.place, c.playerInfo.finishTime, true, c.falls));
         int place = _finished.Count;
         foreach (var c in lc.characters) // sorted by distance to the finish every frame
-            if (!c.isFinished) list.Add(new RacerResult(c.playerInfo.name, ++place, c.raceTime, false));
+            if (!c.isFinished) list.Add(new RacerResult(c.playerInfo.name, ++place, c.raceTime, false, c.falls));
         list.Sort((a, b) => a.place.CompareTo(b.place));
         var s = game!.settings;
         var stored = new StoredProgress(s.GetInt(PlayerDataStorage.CoinsKey, 0), s.GetInt(GameManager.CupsKey, 0),

@@ -4,7 +4,7 @@ using System.Text;
 namespace Rollway;
 
 /// <summary>One racer's line of a race result.</summary>
-public readonly record struct RacerResult(string name, int place, float finishTime, bool finished);
+public readonly record struct RacerResult(string name, int place, float finishTime, bool finished, int falls = 0);
 
 /// <summary>The player's stored values after a race, under the store's own keys.</summary>
 public readonly record struct StoredProgress(int coins, int cups, int rankPlace, int levelNumber);
