@@ -259,6 +259,112 @@ def write(nn, level):
         json.dump(level, fh, indent=1)
         fh.write("\n")
 
+
+# --- the course kit: levels 04.. are a list of stretches, features placed by curve time -------------------------
+
+def descend(path, y0, grade, W, H, gain=0.7, limit=20):
+    """Chain points down a plan path at a steady grade, banked into its turns."""
+    bank = banks(path, gain, limit)
+    pts, y, prev = [], y0, path[0]
+    for i, (px, pz) in enumerate(path):
+        if i: y -= grade * math.hypot(px - prev[0], pz - prev[1])
+        pts.append((px, round(y, 3), pz, W, H, bank[i])); prev = (px, pz)
+    return Chain(pts)
+
+def after_jump(sp, gap, drop, turns, grade, W, H):
+    """The plan path of a landing stretch that starts `gap` past the end of `sp` and `drop` below it; `turns` are
+    (dx, dz) steps, the first along the slide's last heading."""
+    e = sp["nodes"][-1]
+    d = norm(sub(e["direction"], e["position"]))
+    d = norm([d[0], 0, d[2]])
+    p0 = add(e["position"], [d[0] * gap, -drop, d[2] * gap])
+    path = [(p0[0], p0[2])]
+    for dx, dz in turns:
+        path.append((path[-1][0] + dx, path[-1][1] + dz))
+    return descend(path, p0[1], grade, W, H), path
+
+def splits(ch, cuts, prefix, color, edge, last_gap=True):
+    out = []
+    for i in range(len(cuts) - 1):
+        gap = last_gap and i == len(cuts) - 2
+        extra = {"gapAfter": True} if gap else {}
+        out.append(slide(f"{prefix}{i + 1}", ch, cuts[i], cuts[i + 1], color, edge, **extra))
+    return out
+
+def boost_path(ch, a, b, name="BoostPath"):
+    return {"name": name, "kind": "path",
+            "nodes": [dict(n, position=rnd(add(n["position"], [0, 0.6, 0])), direction=rnd(add(n["direction"], [0, 0.6, 0])))
+                      for n in ch.nodes(a, b)]}
+
+def column(sp, time, lateral, color="#2EC4B6", delay=0.0, speed=1.3, shift=3.0):
+    return {"kind": "column", "position": rnd(surface(sp, time, lateral, 1.2)), "rotation": [0, yaw(sp, time), 0],
+            "parts": [part("cylinder", [1.2, 2.4, 1.2], None, color, "#FFFFFF")],
+            "delay": delay, "speed": speed, "direction": [0, 0, 1], "startShift": -shift, "maxShift": shift, "ease": "InOutSine",
+            "bounceZone": {"position": [0, 0, 0], "size": [1.5, 2.3, 1.5]}}
+
+def spinner(sp, time, lateral, color, speed=30):
+    return {"kind": "spinner", "position": rnd(surface(sp, time, lateral, 0.05)), "rotation": [0, yaw(sp, time), 0],
+            "parts": [part("box", [3.0, 0.6, 0.5], None, color, "#FFFFFF")], "rotateSpeed": speed, "rotateDir": [0, 1, 0]}
+
+def post(sp, time, lateral):
+    return box(surface(sp, time, lateral, 0.4), [1.4, 1.6, 1.4], yaw(sp, time))
+
+def dressing(theme, slides, seed, count=14, spread=(26, 60)):
+    """Scenery beside the track, placed by a seeded draw so a level's look is stable: islands with trees or rocks,
+    rock spires, clouds above."""
+    import random
+    rng = random.Random(seed)
+    out = sum((pillars(s, every=2, depth=theme.get("pillarDepth", 26)) for s in slides), [])
+    if theme.get("pillarColor"):
+        for o in out: o["color"] = theme["pillarColor"]
+    nodes = [(add(n["position"], s.get("position", [0, 0, 0]))) for s in slides for n in s["nodes"]]
+    for k in range(count):
+        base = nodes[rng.randrange(len(nodes))]
+        side = 1 if k % 2 else -1
+        dist = rng.uniform(*spread)
+        x, z = base[0] + side * dist, base[2] + rng.uniform(-10, 10)
+        kind = theme["kinds"][k % len(theme["kinds"])]
+        if kind == "cloud":
+            out.append({"kind": "cloud", "position": rnd([x, base[1] + rng.uniform(12, 26), z]),
+                        "size": [round(rng.uniform(14, 22), 1), 5, round(rng.uniform(9, 13), 1)], **({"color": theme["cloud"]} if "cloud" in theme else {})})
+        elif kind == "island":
+            y = base[1] - rng.uniform(8, 22)
+            w = round(rng.uniform(18, 30), 1)
+            out.append({"kind": "island", "position": rnd([x, y, z]), "size": [w, 8, round(w * 0.85, 1)], "color": theme["ground"]})
+            top = theme["onIsland"]
+            out.append({"kind": top, "position": rnd([x, y + 3.5, z]), "size": [4, 8, 4] if top == "tree" else [5, 4, 5], "color": theme["top"]})
+        else:
+            h = round(rng.uniform(10, 22), 1)
+            out.append({"kind": kind, "position": rnd([x, base[1] - h * 0.8, z]), "size": [round(h * 0.6, 1), h, round(h * 0.6, 1)], "color": theme["rock"]})
+    return out
+
+MAT = {"dynamicFriction": 0.1, "staticFriction": 0.1, "bounciness": 0}
+
+def course(name, slides, extra_splines, routes, sky, theme, seed, bot, W, H, landing_w=None, **fields):
+    last = slides[-1]
+    run = run_out("FinishRun", last)
+    sp = slides + [run] + extra_splines
+    level = {"name": name}
+    level.update({k: v for k, v in fields.items() if k in ("flagLevel", "squid", "extraSktBox")})
+    level.update({
+        "botCount": 5, "stepDistance": bot.get("step", 4.5), "maxSpeed": bot.get("maxSpeed", 12), "force": bot.get("force", 12),
+        "bot": {"forceTime": bot.get("forceTime", 0.5), "mistakeCoef": bot.get("mistake", 0.2)},
+        "splineWays": [r + ["FinishRun"] for r in routes],
+    })
+    if "boost" in fields: level["PlayerBosstTrajectory"] = fields["boost"]
+    fw = (landing_w or W) + 1
+    level.update({
+        "slideMat": MAT, "sky": sky, "splines": sp,
+        "spawnPoints": spawn_grid(slides[0]),
+        "spawnVolumes": [cross_volume(s, 0.15, s["nodes"][0]["scale"][0] + 1, H + 2) for s in slides[1:]],
+        "finish": dict(finish_at(last, fw, H + 2), **fields.get("finish", {})),
+        "fall": fall_under(slides),
+        "bouncers": fields.get("bouncers", []), "speedDampers": fields.get("dampers", []),
+        "obstacles": fields.get("obstacles", []), "props": fields.get("props", []),
+        "scenery": dressing(theme, slides, seed) + fields.get("scenery", []),
+    })
+    return level
+
 # ---------------------------------------------------------------------------------------------------------------
 # 01: a gentle opening slide, one long sweeping S down a hillside of islands.
 def level1():
@@ -509,7 +615,174 @@ def level3():
         "scenery": scen,
     }
 
+# 04: a flag parade down tight zig-zags, posts on the outside of the turns.
+def level4():
+    W, H = 10, 8
+    path = [(0, 0), (0, 20)]
+    for k in range(9):
+        path.append((10 if k % 2 == 0 else -10, 40 + k * 20))
+    path.append((path[-1][0] * 0.3, path[-1][1] + 20))
+    ch = descend(path, 70.0, math.tan(math.radians(9)), W, H, gain=0.9, limit=24)
+    sl = splits(ch, [0, 3, 6, 9, 11], "Zig", "#E63946", "#FFFFFF")
+    bouncers = [post(sl[1], 1.5, -2.8), post(sl[2], 1.5, 2.8), post(sl[3], 0.8, -2.8)]
+    swing1, gantry1 = swing(sl[2], 2.5, W)
+    rails = gate_rails("Gate", sl[0], 1.2, 2.5, 3.4, 1.35, 8, 0.22, METAL)
+    flags = [{"kind": "sign", "position": rnd(surface(s, 0.5, side * (W / 2 + 1.0), 0)), "rotation": [0, yaw(s, 0.5), 0],
+              "parts": [part("cylinder", [0.2, 4.0, 0.2], [0, 2.0, 0], METAL, solid=False),
+                        part("box", [1.6, 1.0, 0.08], [0.8 * side, 3.4, 0], c, solid=False)]}
+             for s, side, c in [(sl[0], 1, "#E63946"), (sl[1], -1, "#FFFFFF"), (sl[2], 1, "#1D3557"), (sl[3], -1, "#E63946")]]
+    theme = {"kinds": ["island", "cloud", "island", "rock"], "ground": "#7BC950", "onIsland": "tree", "top": "#2D8F3C", "rock": "#A0A4B8"}
+    return course("Flag Parade", sl, rails, [[s["name"] for s in sl]],
+                  {"horizon": "#FFF1D0", "zenith": "#2F80ED", "fog": "#E4F0FF", "fogDensity": 0.003}, theme, 4,
+                  {"mistake": 0.2, "maxSpeed": 12}, W, H, flagLevel=True,
+                  bouncers=bouncers, obstacles=[swing1], props=[gantry1] + flags + [money_pack(sl[1], 2.4, 1.0)])
+
+# 05: the squid's lagoon: one long sweep around a bay, low sandy islands and palms, spinners on the way.
+def level5():
+    W, H = 11, 8
+    path = []
+    for k in range(14):
+        a = math.radians(-10 + k * 15)
+        path.append((round(80 - 80 * math.cos(a) * 1.0, 2), round(80 * math.sin(a) + 14, 2)))
+    path = [(0, -20)] + path
+    ch = descend(path, 60.0, math.tan(math.radians(8)), W, H, gain=0.6, limit=18)
+    sl = splits(ch, [0, 4, 8, 11, 14], "Lagoon", "#00B4D8", "#CAF0F8")
+    obstacles = [spinner(sl[1], 1.5, 1.6, "#FF6B6B"), spinner(sl[2], 1.2, -1.6, "#FF6B6B", -30),
+                 column(sl[3], 1.2, 1.3, "#FFB703")]
+    theme = {"kinds": ["island", "island", "cloud", "island"], "ground": "#F4D58D", "onIsland": "tree", "top": "#2A9D8F",
+             "rock": "#E9C46A", "pillarColor": "#F4D58D", "pillarDepth": 30}
+    return course("Squid Lagoon", sl, [], [[s["name"] for s in sl]],
+                  {"horizon": "#C8F7F0", "zenith": "#0096C7", "fog": "#BDEFF5", "fogDensity": 0.004}, theme, 5,
+                  {"mistake": 0.2, "maxSpeed": 12}, W, H, squid=True,
+                  bouncers=[post(sl[0], 2.5, 2.8), post(sl[2], 2.4, 2.9)], obstacles=obstacles,
+                  props=[money_pack(sl[0], 3.0, -1.2), money_pack(sl[2], 0.6, 1.2)])
+
+# 06: a long ridge with a boost path for the fire start, posts to weave through, over rock spires.
+def level6():
+    W, H = 10, 8
+    path = [(0, 0), (0, 24), (-6, 48), (-4, 72), (6, 96), (10, 120), (4, 144), (-8, 166), (-10, 190), (-2, 212), (4, 234), (2, 256)]
+    ch = descend(path, 70.0, math.tan(math.radians(7.5)), W, H)
+    sl = splits(ch, [0, 4, 8, 11], "Ridge", "#F77F00", "#FCBF49")
+    bouncers = [post(sl[0], 2.6, 2.6), post(sl[1], 0.6, -2.6), post(sl[1], 2.2, 2.7), post(sl[2], 1.0, -2.7)]
+    swing1, gantry1 = swing(sl[1], 3.3, W)
+    theme = {"kinds": ["rock", "rock", "cloud", "island"], "ground": "#D68C45", "onIsland": "rock", "top": "#9C6644", "rock": "#B5651D"}
+    return course("Boost Ridge", sl, [boost_path(ch, 0, 8)], [[s["name"] for s in sl]],
+                  {"horizon": "#FFD8A8", "zenith": "#E76F51", "fog": "#F8D5B8", "fogDensity": 0.004}, theme, 6,
+                  {"mistake": 0.2, "maxSpeed": 12.5}, W, H, boost="BoostPath",
+                  bouncers=bouncers, obstacles=[swing1], props=[gantry1, money_pack(sl[2], 2.0, 1.2)],
+                  dampers=[cross_volume(sl[2], 0.5, W + 1, H + 2, 3.0)])
+
+# 07: the hammer alley: a straight-ish run under four swinging hammers, out of phase.
+def level7():
+    W, H = 10, 8
+    path = [(0, 0), (0, 22), (4, 44), (2, 66), (-4, 88), (-2, 110), (4, 132), (6, 154), (0, 176), (-4, 198)]
+    ch = descend(path, 60.0, math.tan(math.radians(8)), W, H)
+    sl = splits(ch, [0, 3, 6, 9], "Alley", "#9D0208", "#FFBA08")
+    obs, props = [], []
+    for i, (s, t) in enumerate([(sl[0], 2.3), (sl[1], 0.9), (sl[1], 2.3), (sl[2], 1.2)]):
+        o, g = swing(s, t, W, reverse=i % 2 == 1, speed=1.6 + 0.2 * (i % 2))
+        obs.append(o); props.append(g)
+    theme = {"kinds": ["rock", "cloud", "rock", "island"], "ground": "#6A040F", "onIsland": "rock", "top": "#370617", "rock": "#5E548E"}
+    return course("Hammer Alley", sl, [], [[s["name"] for s in sl]],
+                  {"horizon": "#FFB4A2", "zenith": "#6D597A", "fog": "#E5989B", "fogDensity": 0.005}, theme, 7,
+                  {"mistake": 0.15, "maxSpeed": 12}, W, H, obstacles=obs, props=props + [money_pack(sl[2], 2.4, -1.2)])
+
+# 08: the piston pass: columns sliding up and down the track in turn, left and right of the line.
+def level8():
+    W, H = 10, 8
+    path = [(0, 0), (0, 22), (8, 42), (20, 58), (26, 78), (22, 100), (12, 118), (8, 140), (12, 162), (20, 182), (22, 204)]
+    ch = descend(path, 62.0, math.tan(math.radians(8.5)), W, H)
+    sl = splits(ch, [0, 4, 7, 10], "Piston", "#4361EE", "#B8C0FF")
+    cols = [column(sl[0], 2.4, 1.3, "#F72585", 0.0), column(sl[1], 0.8, -1.3, "#F72585", 0.6),
+            column(sl[1], 2.0, 1.3, "#F72585", 1.2), column(sl[2], 0.9, -1.3, "#F72585", 0.3),
+            column(sl[2], 2.0, 1.4, "#F72585", 0.9)]
+    theme = {"kinds": ["rock", "island", "cloud", "rock"], "ground": "#8D99AE", "onIsland": "rock", "top": "#2B2D42",
+             "rock": "#8D99AE", "pillarColor": "#5C677D"}
+    return course("Piston Pass", sl, [], [[s["name"] for s in sl]],
+                  {"horizon": "#E0E1DD", "zenith": "#415A77", "fog": "#D8DCE3", "fogDensity": 0.005}, theme, 8,
+                  {"mistake": 0.2, "maxSpeed": 12}, W, H, obstacles=cols, bouncers=[post(sl[0], 1.2, -2.8)],
+                  props=[money_pack(sl[1], 1.4, 1.2)])
+
+# 09: night drops under the extra sky: three stretches, each ending in a jump to a wider one below.
+def level9():
+    W, H = 10, 8
+    g = math.tan(math.radians(8.5))
+    ch1 = descend([(0, 0), (0, 22), (-6, 44), (-4, 66)], 70.0, g, W, H)
+    s1 = slide("Night1", ch1, 0, 3, "#7209B7", "#F72585", gapAfter=True)
+    ch2, _ = after_jump(s1, 3.0, 2.2, [(0, 18), (8, 20), (10, 20)], g, 11, H)
+    s2 = slide("Night2", ch2, 0, 3, "#3A0CA3", "#4CC9F0", gapAfter=True)
+    ch3, _ = after_jump(s2, 3.0, 2.2, [(0, 18), (-6, 20), (-8, 20), (-2, 18)], g, 12, H)
+    s3 = slide("Night3", ch3, 0, 4, "#7209B7", "#F72585", gapAfter=True)
+    sl = [s1, s2, s3]
+    signs = [{"kind": "sign", "position": rnd(surface(s, 2.4, W / 2 + 1.2, 0)), "rotation": [0, yaw(s, 2.4), 0],
+              "parts": [part("cylinder", [0.3, 3.2, 0.3], [0, 1.6, 0], METAL, solid=False),
+                        part("box", [2.6, 1.5, 0.15], [0, 3.6, 0], "#4CC9F0", solid=False)]} for s in (s1, s2)]
+    theme = {"kinds": ["cloud", "island", "cloud", "rock"], "ground": "#3C096C", "onIsland": "rock", "top": "#5A189A",
+             "rock": "#240046", "cloud": "#9D4EDD", "pillarColor": "#3C096C"}
+    return course("Night Drops", sl, [], [[s["name"] for s in sl]],
+                  {"horizon": "#FF8C4D", "zenith": "#240046", "fog": "#5A189A", "fogDensity": 0.004}, theme, 9,
+                  {"mistake": 0.2, "maxSpeed": 12.5, "force": 14}, W, H, landing_w=12, extraSktBox=True,
+                  bouncers=[post(s2, 1.5, 2.8), post(s3, 1.6, -3.0)], props=signs + [money_pack(s3, 2.5, 1.2)])
+
+# 10: the spark run: three rail gates to squeeze through, sparks flying off their border rails.
+def level10():
+    W, H = 9, 7
+    path = [(0, 0), (0, 22), (-8, 42), (-10, 64), (-2, 84), (8, 102), (10, 124), (2, 144), (-6, 164), (-6, 186)]
+    ch = descend(path, 60.0, math.tan(math.radians(8)), W, H)
+    sl = splits(ch, [0, 3, 6, 9], "Spark", "#FFD60A", "#003566")
+    rails = (gate_rails("GateA", sl[0], 1.0, 2.3, 3.6, 1.3, 8, 0.22, METAL) + gate_rails("GateB", sl[1], 0.6, 1.9, 3.6, 1.3, 8, 0.22, METAL)
+             + gate_rails("GateC", sl[2], 0.7, 2.0, 3.6, 1.3, 8, 0.22, METAL))
+    theme = {"kinds": ["island", "rock", "cloud", "island"], "ground": "#ADB5BD", "onIsland": "rock", "top": "#6C757D", "rock": "#495057",
+             "pillarColor": "#B9C0CC"}
+    return course("Spark Run", sl, rails, [[s["name"] for s in sl]],
+                  {"horizon": "#FFF3B0", "zenith": "#335C67", "fog": "#E9EDC9", "fogDensity": 0.004}, theme, 10,
+                  {"mistake": 0.25, "maxSpeed": 12}, W, H, bouncers=[post(sl[1], 2.6, 2.4), post(sl[2], 2.5, -2.4)],
+                  props=[money_pack(sl[0], 0.6, 1.0)])
+
+# 11: spinner steps: spinners and a paddle wheel on a wide winding slide, a jump onto the last stretch.
+def level11():
+    W, H = 11, 8
+    g = math.tan(math.radians(8.5))
+    ch1 = descend([(0, 0), (0, 22), (10, 42), (22, 56), (28, 76), (24, 98), (14, 114), (10, 134)], 72.0, g, W, H)
+    s1 = slide("Steps1", ch1, 0, 4, "#06D6A0", "#FFFFFF")
+    s2 = slide("Steps2", ch1, 4, 7, "#06D6A0", "#FFFFFF", gapAfter=True)
+    ch3, _ = after_jump(s2, 3.0, 2.2, [(0, 18), (6, 20), (10, 18)], g, 12, H)
+    s3 = slide("Steps3", ch3, 0, 3, "#118AB2", "#FFFFFF", gapAfter=True)
+    sl = [s1, s2, s3]
+    obs = [spinner(s1, 1.6, 1.6, "#EF476F"), spinner(s1, 3.0, -1.6, "#EF476F", -30), spinner(s2, 1.2, 1.6, "#FFD166"),
+           {"kind": "zRotator", "position": rnd(surface(s3, 1.4, 0, 4.6)), "rotation": [0, yaw(s3, 1.4), 0],
+            "parts": [part("box", [0.4, 8.2, 0.6], None, "#EF476F", "#FFD166"), part("box", [8.2, 0.4, 0.6], None, "#EF476F", "#FFD166"),
+                      part("sphere", [1.1, 1.1, 1.1], None, "#FFD166", upright=True, solid=False)],
+            "rotateSpeed": 1.2}]
+    theme = {"kinds": ["island", "cloud", "island", "island"], "ground": "#80ED99", "onIsland": "tree", "top": "#38A3A5", "rock": "#57CC99"}
+    return course("Spinner Steps", sl, [], [[s["name"] for s in sl]],
+                  {"horizon": "#E0FBFC", "zenith": "#3D5A80", "fog": "#D7F3F0", "fogDensity": 0.004}, theme, 11,
+                  {"mistake": 0.2, "maxSpeed": 12.5, "force": 14}, W, H, landing_w=12, obstacles=obs,
+                  props=[money_pack(s1, 2.3, 0.0), money_pack(s3, 2.4, -1.2)])
+
+# 12: the finale: boost start, hammers, pistons, a jump and a money pack bursting at the finish.
+def level12():
+    W, H = 10, 8
+    g = math.tan(math.radians(8.5))
+    ch1 = descend([(0, 0), (0, 22), (8, 42), (10, 64), (2, 84), (-8, 102), (-10, 124), (-4, 144)], 80.0, g, W, H)
+    s1 = slide("Finale1", ch1, 0, 4, "#FFB703", "#023047")
+    s2 = slide("Finale2", ch1, 4, 7, "#FB8500", "#023047", gapAfter=True)
+    ch3, _ = after_jump(s2, 3.0, 2.2, [(0, 18), (8, 20), (8, 20), (0, 18)], g, 12, H)
+    s3 = slide("Finale3", ch3, 0, 4, "#FFB703", "#023047", gapAfter=True)
+    sl = [s1, s2, s3]
+    sw1, g1 = swing(s1, 2.5, W)
+    sw2, g2 = swing(s2, 1.5, W, reverse=True)
+    obs = [sw1, sw2, column(s3, 1.3, 1.3, "#219EBC", 0.0), column(s3, 2.6, -1.3, "#219EBC", 0.7)]
+    theme = {"kinds": ["island", "cloud", "rock", "island"], "ground": "#8ECAE6", "onIsland": "tree", "top": "#219EBC", "rock": "#126782"}
+    return course("Grand Finale", sl, [boost_path(ch1, 0, 4)], [[s["name"] for s in sl]],
+                  {"horizon": "#FFE5B4", "zenith": "#023047", "fog": "#E8EEF2", "fogDensity": 0.004}, theme, 12,
+                  {"mistake": 0.15, "maxSpeed": 13, "force": 14}, W, H, landing_w=12, boost="BoostPath",
+                  obstacles=obs, props=[g1, g2, money_pack(s1, 1.2, 1.2)], finish={"prize": "moneyPack"},
+                  bouncers=[post(s1, 3.4, -2.8)])
+
 if __name__ == "__main__":
     write("01", level1())
     write("02", level2())
     write("03", level3())
+    for n, make in enumerate([level4, level5, level6, level7, level8, level9, level10, level11, level12], start=4):
+        write(f"{n:02d}", make())
