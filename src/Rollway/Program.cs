@@ -43,6 +43,7 @@ public static class Program
         ["options"] = OptionsDemo.Build,
         ["shop"] = ShopDemo.Build,
         ["world"] = WorldPlayersDemo.Build,
+        ["levels"] = LevelsDemo.Build,
     };
 
     public static int Main(string[] args)

@@ -25,6 +25,13 @@ public sealed class Camera : Component
     public int depth;
 
     /// <summary>The size of the picture in pixels; the window host keeps it in step with the window.</summary>
+    /// <summary>A tile of the frame this camera draws into (x, y, width, height as shares of it, from the top left);
+    /// null: the main camera draws the whole frame. Every camera with a tile draws, each in its own.</summary>
+    public System.Numerics.Vector4? viewport;
+
+    /// <summary>Sky, fog and light for this camera's tile instead of the scene's.</summary>
+    public RenderSettings? look;
+
     public int pixelWidth = 1280;
     public int pixelHeight = 720;
 

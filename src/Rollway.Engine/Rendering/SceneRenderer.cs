@@ -234,9 +234,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         var settings = RenderSettings.Of(scene);
         var reg = RenderRegistry.Of(scene);
         Raylib.ClearBackground(ToRl(settings.EffectiveFogColor));
-        var cam = Camera.Main(scene);
         piecesDrawn = piecesCulled = trianglesDrawn = 0;
+        bool tiled = false;
+        for (int i = 0; i < reg.cameras.Count; i++)
+        {
+            var c = reg.cameras[i];
+            if (c.viewport is not { } v) continue;
+            tiled = true;
+            int x = (int)(v.X * width), y = (int)(v.Y * height), w = Math.Max(1, (int)(v.Z * width)), h = Math.Max(1, (int)(v.W * height));
+            var look = c.look ?? settings;
+            // Each view clears its own tile: the scissor keeps the clear and the sky inside it.
+            Raylib.BeginScissorMode(x, y, w, h);
+            Raylib.ClearBackground(ToRl(look.EffectiveFogColor));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(x, height - y - h, w, h);
+            DrawFrom(c, look, reg, w, h);
+            Raylib.EndScissorMode();
+        }
+        if (tiled)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            return;
+        }
+        var cam = Camera.Main(scene);
         if (cam == null) return;
+        DrawFrom(cam, settings, reg, width, height);
+    }
+
+    private void DrawFrom(Camera cam, RenderSettings settings, RenderRegistry reg, int width, int height)
+    {
         cam.pixelWidth = width;
         cam.pixelHeight = height;
         var view = cam.viewMatrix;
