@@ -348,7 +348,8 @@ def course(name, slides, extra_splines, routes, sky, theme, seed, bot, W, H, lan
     level.update({k: v for k, v in fields.items() if k in ("flagLevel", "squid", "extraSktBox")})
     level.update({
         "botCount": 5, "stepDistance": bot.get("step", 4.5), "maxSpeed": bot.get("maxSpeed", 12), "force": bot.get("force", 12),
-        "bot": {"forceTime": bot.get("forceTime", 0.5), "mistakeCoef": bot.get("mistake", 0.2)},
+        "bot": dict({"forceTime": bot.get("forceTime", 0.5), "mistakeCoef": bot.get("mistake", 0.2)},
+                    **({"rateStep": bot["rateStep"]} if "rateStep" in bot else {})),
         "splineWays": [r + ["FinishRun"] for r in routes],
     })
     if "boost" in fields: level["PlayerBosstTrajectory"] = fields["boost"]
@@ -389,6 +390,7 @@ def level1():
     # Rail gates: one early, while the pack is close, and one on the last slide before the finish.
     rails = gate_rails("Gate1", s1, 1.0, 2.2, 3.6, 1.3, 8, 0.22, METAL) + gate_rails("Gate2", s3, 0.85, 2.05, 3.6, 1.3, 8, 0.22, METAL)
     sp = [s1, s2, s3, boost, run] + rails
+    hammer, gantry = swing(s2, 1.6, W, speed=2.0)
     scen = pillars(s1) + pillars(s2) + pillars(s3)
     scen += [{"kind": "island", "position": [-30, 10, 40], "size": [24, 8, 20]},
              {"kind": "tree", "position": [-31, 13.5, 40], "size": [4, 8, 4]},
@@ -414,7 +416,9 @@ def level1():
         "spawnVolumes": [cross_volume(s2, 0.2, W + 1, H + 2), cross_volume(s3, 0.2, W + 1, H + 2)],
         "finish": finish_at(s3, W + 1, H + 2),
         "fall": fall_under([s1, s2, s3]),
-        "bouncers": [], "speedDampers": [], "obstacles": [], "props": [],
+        # Posts off the racing line spread the pack a little on an otherwise smooth slide.
+        "bouncers": [box(surface(s, t, lat, 0.4), [1.4, 1.6, 1.4], yaw(s, t)) for s, t, lat in [(s1, 3.2, -2.6), (s2, 1.5, 2.6), (s2, 2.6, -2.6)]],
+        "speedDampers": [], "obstacles": [hammer], "props": [gantry],
         "scenery": scen,
     }
 
@@ -620,12 +624,14 @@ def level4():
     W, H = 10, 8
     path = [(0, 0), (0, 20)]
     for k in range(9):
-        path.append((10 if k % 2 == 0 else -10, 40 + k * 20))
+        path.append((6 if k % 2 == 0 else -6, 40 + k * 24))
     path.append((path[-1][0] * 0.3, path[-1][1] + 20))
-    ch = descend(path, 70.0, math.tan(math.radians(9)), W, H, gain=0.9, limit=24)
+    ch = descend(path, 70.0, math.tan(math.radians(9)), W, H)
     sl = splits(ch, [0, 3, 6, 9, 11], "Zig", "#E63946", "#FFFFFF")
     bouncers = [post(sl[1], 1.5, -2.8), post(sl[2], 1.5, 2.8), post(sl[3], 0.8, -2.8)]
     swing1, gantry1 = swing(sl[2], 2.5, W)
+    swing2, gantry2 = swing(sl[1], 2.5, W, reverse=True)
+    swing3, gantry3 = swing(sl[3], 1.0, W, speed=1.6)
     rails = gate_rails("Gate", sl[0], 1.2, 2.5, 3.4, 1.35, 8, 0.22, METAL)
     flags = [{"kind": "sign", "position": rnd(surface(s, 0.5, side * (W / 2 + 1.0), 0)), "rotation": [0, yaw(s, 0.5), 0],
               "parts": [part("cylinder", [0.2, 4.0, 0.2], [0, 2.0, 0], METAL, solid=False),
@@ -634,8 +640,8 @@ def level4():
     theme = {"kinds": ["island", "cloud", "island", "rock"], "ground": "#7BC950", "onIsland": "tree", "top": "#2D8F3C", "rock": "#A0A4B8"}
     return course("Flag Parade", sl, rails, [[s["name"] for s in sl]],
                   {"horizon": "#FFF1D0", "zenith": "#2F80ED", "fog": "#E4F0FF", "fogDensity": 0.003}, theme, 4,
-                  {"mistake": 0.2, "maxSpeed": 12}, W, H, flagLevel=True,
-                  bouncers=bouncers, obstacles=[swing1], props=[gantry1] + flags + [money_pack(sl[1], 2.4, 1.0)])
+                  {"mistake": 0.1, "maxSpeed": 14, "force": 16, "forceTime": 0.35, "rateStep": 0.45}, W, H, flagLevel=True,
+                  bouncers=bouncers, obstacles=[swing1, swing2, swing3], props=[gantry1, gantry2, gantry3] + flags + [money_pack(sl[1], 2.4, 1.0)])
 
 # 05: the squid's lagoon: one long sweep around a bay, low sandy islands and palms, spinners on the way.
 def level5():
@@ -647,8 +653,7 @@ def level5():
     path = [(0, -20)] + path
     ch = descend(path, 60.0, math.tan(math.radians(8)), W, H, gain=0.6, limit=18)
     sl = splits(ch, [0, 4, 8, 11, 14], "Lagoon", "#00B4D8", "#CAF0F8")
-    obstacles = [spinner(sl[1], 1.5, 1.6, "#FF6B6B"), spinner(sl[2], 1.2, -1.6, "#FF6B6B", -30),
-                 column(sl[3], 1.2, 1.3, "#FFB703")]
+    obstacles = [spinner(sl[1], 1.5, 1.6, "#FF6B6B"), spinner(sl[2], 1.2, -1.6, "#FF6B6B", -30)]
     theme = {"kinds": ["island", "island", "cloud", "island"], "ground": "#F4D58D", "onIsland": "tree", "top": "#2A9D8F",
              "rock": "#E9C46A", "pillarColor": "#F4D58D", "pillarDepth": 30}
     return course("Squid Lagoon", sl, [], [[s["name"] for s in sl]],
@@ -693,9 +698,8 @@ def level8():
     path = [(0, 0), (0, 22), (8, 42), (20, 58), (26, 78), (22, 100), (12, 118), (8, 140), (12, 162), (20, 182), (22, 204)]
     ch = descend(path, 62.0, math.tan(math.radians(8.5)), W, H)
     sl = splits(ch, [0, 4, 7, 10], "Piston", "#4361EE", "#B8C0FF")
-    cols = [column(sl[0], 2.4, 1.3, "#F72585", 0.0), column(sl[1], 0.8, -1.3, "#F72585", 0.6),
-            column(sl[1], 2.0, 1.3, "#F72585", 1.2), column(sl[2], 0.9, -1.3, "#F72585", 0.3),
-            column(sl[2], 2.0, 1.4, "#F72585", 0.9)]
+    cols = [column(sl[0], 2.4, 1.6, "#F72585", 0.0, 1.1, 2.5), column(sl[1], 1.4, -1.6, "#F72585", 0.6, 1.1, 2.5),
+            column(sl[2], 1.4, 1.6, "#F72585", 0.3, 1.1, 2.5)]
     theme = {"kinds": ["rock", "island", "cloud", "rock"], "ground": "#8D99AE", "onIsland": "rock", "top": "#2B2D42",
              "rock": "#8D99AE", "pillarColor": "#5C677D"}
     return course("Piston Pass", sl, [], [[s["name"] for s in sl]],
@@ -722,7 +726,7 @@ def level9():
     return course("Night Drops", sl, [], [[s["name"] for s in sl]],
                   {"horizon": "#FF8C4D", "zenith": "#240046", "fog": "#5A189A", "fogDensity": 0.004}, theme, 9,
                   {"mistake": 0.2, "maxSpeed": 12.5, "force": 14}, W, H, landing_w=12, extraSktBox=True,
-                  bouncers=[post(s2, 1.5, 2.8), post(s3, 1.6, -3.0)], props=signs + [money_pack(s3, 2.5, 1.2)])
+                  bouncers=[post(s1, 1.6, -2.8), post(s2, 1.5, 2.8), post(s3, 1.6, -3.0)], props=signs + [money_pack(s3, 2.5, 1.2)])
 
 # 10: the spark run: three rail gates to squeeze through, sparks flying off their border rails.
 def level10():
@@ -736,7 +740,8 @@ def level10():
              "pillarColor": "#B9C0CC"}
     return course("Spark Run", sl, rails, [[s["name"] for s in sl]],
                   {"horizon": "#FFF3B0", "zenith": "#335C67", "fog": "#E9EDC9", "fogDensity": 0.004}, theme, 10,
-                  {"mistake": 0.25, "maxSpeed": 12}, W, H, bouncers=[post(sl[1], 2.6, 2.4), post(sl[2], 2.5, -2.4)],
+                  {"mistake": 0.35, "maxSpeed": 12}, W, H, bouncers=[post(sl[1], 2.6, 2.4), post(sl[2], 2.5, -2.4)],
+                  obstacles=[spinner(sl[1], 2.6, -1.6, "#003566")],
                   props=[money_pack(sl[0], 0.6, 1.0)])
 
 # 11: spinner steps: spinners and a paddle wheel on a wide winding slide, a jump onto the last stretch.
@@ -770,15 +775,15 @@ def level12():
     ch3, _ = after_jump(s2, 3.0, 2.2, [(0, 18), (8, 20), (8, 20), (0, 18)], g, 12, H)
     s3 = slide("Finale3", ch3, 0, 4, "#FFB703", "#023047", gapAfter=True)
     sl = [s1, s2, s3]
-    sw1, g1 = swing(s1, 2.5, W)
-    sw2, g2 = swing(s2, 1.5, W, reverse=True)
-    obs = [sw1, sw2, column(s3, 1.3, 1.3, "#219EBC", 0.0), column(s3, 2.6, -1.3, "#219EBC", 0.7)]
+    sw1, g1 = swing(s1, 1.4, W)
+    sw2, g2 = swing(s1, 3.0, W, reverse=True)
+    obs = [sw1, sw2, column(s3, 1.6, 2.2, "#219EBC", 0.0, 1.0, 2.0)]
     theme = {"kinds": ["island", "cloud", "rock", "island"], "ground": "#8ECAE6", "onIsland": "tree", "top": "#219EBC", "rock": "#126782"}
     return course("Grand Finale", sl, [boost_path(ch1, 0, 4)], [[s["name"] for s in sl]],
                   {"horizon": "#FFE5B4", "zenith": "#023047", "fog": "#E8EEF2", "fogDensity": 0.004}, theme, 12,
                   {"mistake": 0.15, "maxSpeed": 13, "force": 14}, W, H, landing_w=12, boost="BoostPath",
                   obstacles=obs, props=[g1, g2, money_pack(s1, 1.2, 1.2)], finish={"prize": "moneyPack"},
-                  bouncers=[post(s1, 3.4, -2.8)])
+                  bouncers=[post(s2, 1.5, -2.8)])
 
 if __name__ == "__main__":
     write("01", level1())
