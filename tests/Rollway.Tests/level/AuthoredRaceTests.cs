@@ -56,7 +56,9 @@ public class AuthoredRaceTests
             Assert.Equal(lc.characters.Count, finished.Count);
             Assert.Empty(early);
             Assert.Equal(finish.cubes.Count, moving); // every cube is on the move half a second after the blast
-            Assert.True(railHits > 0, $"{level}: no racer touched a rail");
+            // A level with border rails puts them where racers scrape them; a level without has none to touch.
+            if (lc.splinesByName.Keys.Any(n => n.Contains(LevelBuilder.BorderMark)))
+                Assert.True(railHits > 0, $"{level}: no racer touched a rail");
         }
         finally
         {
