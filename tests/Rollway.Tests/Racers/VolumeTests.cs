@@ -120,11 +120,15 @@ public class VolumeTests
         f.scene.Step(0.02f);
         Assert.Same(gate, bot.spawnPoint);
 
+        Assert.Equal(0, bot.falls);
         rb.position = new Vector3(0, -29, 50);
         f.scene.Step(0.02f);
         f.scene.Step(0.02f);
         Assert.Equal(30f, rb.position.Z, 2);
         Assert.True(rb.position.Y > -1f);
+        Assert.Equal(1, bot.falls); // counted once per fall, for the race figures
+        bot.OnReset();
+        Assert.Equal(0, bot.falls);
     }
 
     [Theory]

@@ -51,6 +51,32 @@ public class RaceTrialTests
         }
     }
 
+    // Seeds whose races leave a bot on the track when the autopilot presses continue at once.
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(2, 7)]
+    public void An_autopilot_that_waits_for_the_field_records_every_racer_finished(int level, int seed)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("trial").FullName;
+        try
+        {
+            var options = Trial(dataDir, level);
+            options.seed = seed;
+            options.autopilotWaitsForField = 60f;
+            using var run = GameScene.Build(options);
+            run.RunHeadless(60 * 200);
+
+            Assert.True(run.done);
+            var result = run.recorder.last!;
+            Assert.All(result.racers, r => Assert.True(r.finished, $"{r.name} had not finished when the level was left"));
+        }
+        finally
+        {
+            GameManager.raceStarted = false;
+            Directory.Delete(dataDir, true);
+        }
+    }
+
     [Fact]
     public void A_level_past_the_authored_list_plays_its_seeded_pick_as_the_game_does()
     {
