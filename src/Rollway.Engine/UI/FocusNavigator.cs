@@ -28,7 +28,6 @@ public sealed class FocusNavigator : Component
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, FocusNavigator> PerScene = new();
 
     private readonly List<Selectable> _candidates = new();
-    private readonly Vector3[] _corners = new Vector3[4];
     private Selectable? _focus;
     private Input? _input;
     private UISystem? _ui;
@@ -97,20 +96,20 @@ public sealed class FocusNavigator : Component
             foreach (var c in _candidates)
             {
                 // The largest control near the middle: a screen's main action.
-                var r = Bounds(c.rectTransform);
+                var r = c.rectTransform.WorldRect();
                 float score = Vector2.Distance(r.center, middle) - MathF.Sqrt(r.width * r.height);
                 if (score < bestScore) (best, bestScore) = (c, score);
             }
         }
         else
         {
-            var from = Bounds(_focus.rectTransform).center;
+            var from = _focus.rectTransform.WorldRect().center;
             // Within 45° of the direction first; only when nothing lies there, anything on that side.
             for (int pass = 0; pass < 2 && best == null; pass++)
                 foreach (var c in _candidates)
                 {
                     if (ReferenceEquals(c, _focus)) continue;
-                    var d = Bounds(c.rectTransform).center - from;
+                    var d = c.rectTransform.WorldRect().center - from;
                     float along = Vector2.Dot(d, dir);
                     if (along <= 1f) continue;
                     float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
@@ -157,14 +156,14 @@ public sealed class FocusNavigator : Component
     {
         if (!s.IsInteractable() || !s.gameObject.activeInHierarchy) return false;
         var rt = s.rectTransform;
-        var r = Bounds(rt);
+        var r = rt.WorldRect();
         if (r.width < 1f || r.height < 1f) return false;
         var scroll = s.GetComponentInParent<ScrollRect>();
         if (scroll != null && !ReferenceEquals(scroll.gameObject, s.gameObject))
         {
             // In a list: the list's view must be on top; the control may lie scrolled out of it.
             var view = scroll.viewRect;
-            return OnTop(view, Bounds(view).center);
+            return OnTop(view, view.WorldRect().center);
         }
         return OnTop(rt, r.center);
     }
@@ -179,8 +178,8 @@ public sealed class FocusNavigator : Component
     {
         var scroll = target.GetComponentInParent<ScrollRect>();
         if (scroll?.content == null || ReferenceEquals(scroll.gameObject, target.gameObject)) return;
-        var view = Bounds(scroll.viewRect);
-        var item = Bounds(target);
+        var view = scroll.viewRect.WorldRect();
+        var item = target.WorldRect();
         float scale = view.height / MathF.Max(1f, scroll.viewRect.rect.height);
         float shift = 0f;
         if (item.yMax > view.yMax) shift = item.yMax - view.yMax;
@@ -192,15 +191,6 @@ public sealed class FocusNavigator : Component
         scroll.content.anchoredPosition = ap with { Y = ap.Y - shift / MathF.Max(1e-4f, scale) };
     }
 
-    private Rect Bounds(RectTransform rt)
-    {
-        rt.GetWorldCorners(_corners);
-        var min = new Vector2(MathF.Min(MathF.Min(_corners[0].X, _corners[1].X), MathF.Min(_corners[2].X, _corners[3].X)),
-            MathF.Min(MathF.Min(_corners[0].Y, _corners[1].Y), MathF.Min(_corners[2].Y, _corners[3].Y)));
-        var max = new Vector2(MathF.Max(MathF.Max(_corners[0].X, _corners[1].X), MathF.Max(_corners[2].X, _corners[3].X)),
-            MathF.Max(MathF.Max(_corners[0].Y, _corners[1].Y), MathF.Max(_corners[2].Y, _corners[3].Y)));
-        return Rect.MinMax(min, max);
-    }
 
     private void EnsureRing()
     {
@@ -225,7 +215,7 @@ public sealed class FocusNavigator : Component
 
     private void PlaceRing(RectTransform target)
     {
-        var r = Bounds(target);
+        var r = target.WorldRect();
         // A control as big as the screen (a tap-anywhere start) is ringed just inside the window's edge.
         float inset = RingWidth * 3f;
         r = Rect.MinMax(Vector2.Max(r.min, new Vector2(inset)),

@@ -97,6 +97,18 @@ public sealed class RectTransform : Component
         corners[3] = Vector3.Transform(new Vector3(r.xMax, r.y, 0), m);
     }
 
+    /// <summary>The axis-aligned rectangle the widget covers in world (canvas pixel) space, y up; turned widgets included.</summary>
+    public Rect WorldRect()
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)),
+            Vector2.Min(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
+        var max = Vector2.Max(Vector2.Max(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)),
+            Vector2.Max(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
+        return Rect.MinMax(min, max);
+    }
+
     public void GetLocalCorners(Span<Vector3> corners)
     {
         var r = rect;

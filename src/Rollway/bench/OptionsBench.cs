@@ -79,7 +79,7 @@ public static class OptionsBench
             screen.ShowTab(1);
             scene.Step(FrameSeconds);
             var source = (ScriptedInputSource)Input.Of(scene).source;
-            var bar = Bounds(screen.sliders.First(s => s.id == OptionId.MusicVolume).slider!.fillRect!.parentRect!);
+            var bar = screen.sliders.First(s => s.id == OptionId.MusicVolume).slider!.fillRect!.parentRect!.WorldRect();
             float x = bar.x;
             source.Press(new Vector2(x, bar.center.Y));
             BenchStats.Steps(scene, 0.1f);
@@ -152,13 +152,4 @@ public static class OptionsBench
 
 
 
-    /// <summary>A widget's rectangle in window pixels (y up).</summary>
-    private static Rect Bounds(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        float x0 = MathF.Min(c[0].X, c[2].X), x1 = MathF.Max(c[0].X, c[2].X);
-        float y0 = MathF.Min(c[0].Y, c[2].Y), y1 = MathF.Max(c[0].Y, c[2].Y);
-        return Rect.MinMax(new Vector2(x0, y0), new Vector2(x1, y1));
-    }
 }

@@ -76,9 +76,7 @@ public static class ShopBench
             BenchStats.Steps(scene, 1.5f);
             double idle = BenchStats.BytesPerFrame(scene, MeasureFrames * FrameSeconds, null, out _);
             var view = shop.pages[ItemType.BallSkin].subPages[SkinQuality.Common].scroll!.viewRect;
-            Span<Vector3> c = stackalloc Vector3[4];
-            view.GetWorldCorners(c);
-            var centre = new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
+            var centre = view.WorldRect().center;
             src.Press(centre);
             BenchStats.Steps(scene, 0.2f);
             int i = 0;

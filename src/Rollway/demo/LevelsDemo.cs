@@ -105,14 +105,7 @@ public static class LevelsDemo
         rt.SetAnchors(anchor, anchor);
         rt.pivot = new Vector2(0.5f, 0f);
         rt.sizeDelta = new Vector2(460f, size * 1.6f);
-        var text = go.AddComponent<Text>();
-        text.text = name;
-        text.fontSize = size;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Color.white;
-        text.font = UIFont.Default;
-        var outline = go.AddComponent<Outline>();
-        outline.effectColor = new Color(0, 0, 0, 0.75f);
-        outline.effectDistance = new Vector2(2, -2);
+        rt.AddText(name, size, TextAnchor.MiddleCenter, Color.white);
+        rt.AddRim(new Color(0, 0, 0, 0.75f), 2);
     }
 }

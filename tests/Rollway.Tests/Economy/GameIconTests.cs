@@ -6,23 +6,6 @@ namespace Rollway.Tests.Economy;
 [Collection(ConsoleCollection.Name)]
 public class GameIconTests
 {
-    private static (int code, string err, string output) Run(params string[] args)
-    {
-        var (err, output) = (new StringWriter(), new StringWriter());
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try
-        {
-            return (Program.Main(args), err.ToString(), output.ToString());
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-            Console.SetOut(oldOut);
-        }
-    }
-
     [Fact]
     public void The_icon_command_writes_the_authored_ball_and_trail_as_a_png_on_a_clear_background()
     {
@@ -30,7 +13,7 @@ public class GameIconTests
         var path = Path.Combine(dir, "sub", "icon.png");
         try
         {
-            var (code, err, output) = Run("--icon", path);
+            var (code, err, output) = ConsoleRun.Program("--icon", path);
             Assert.Equal(0, code);
             Assert.Equal("", err);
             Assert.Contains($"icon written to {path}", output);
@@ -57,7 +40,7 @@ public class GameIconTests
         var file = Path.GetTempFileName();
         try
         {
-            var (code, err, _) = Run("--icon", Path.Combine(file, "icon.png"));
+            var (code, err, _) = ConsoleRun.Program("--icon", Path.Combine(file, "icon.png"));
             Assert.Equal(1, code);
             Assert.StartsWith($"rollway: cannot write the icon {Path.Combine(file, "icon.png")}", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }

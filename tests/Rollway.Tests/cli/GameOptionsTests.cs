@@ -72,31 +72,13 @@ public class GameOptionsTests
         Assert.Contains("usage: rollway", err.ToString());
     }
 
-    private static (int code, string err, string output) RunProgram(params string[] args)
-    {
-        var err = new StringWriter();
-        var output = new StringWriter();
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try
-        {
-            return (Program.Main(args), err.ToString(), output.ToString());
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-            Console.SetOut(oldOut);
-        }
-    }
-
     [Fact]
     public void A_data_folder_that_is_a_file_stops_with_one_line_and_exit_2()
     {
         var file = Path.GetTempFileName();
         try
         {
-            var (code, err, _) = RunProgram("--headless", "--data-dir", file);
+            var (code, err, _) = ConsoleRun.Program("--headless", "--data-dir", file);
             Assert.Equal(2, code);
             Assert.Equal($"rollway: the data folder {file} is a file, not a folder", err.Trim());
         }
@@ -109,7 +91,7 @@ public class GameOptionsTests
     [Fact]
     public void Help_lists_every_bench_and_demo()
     {
-        var (code, _, output) = RunProgram("--help");
+        var (code, _, output) = ConsoleRun.Program("--help");
         Assert.Equal(0, code);
         Assert.Contains("benches: " + string.Join(", ", Program.Benches.Keys), output);
         Assert.Contains("demos: " + string.Join(", ", Program.Demos.Keys), output);
@@ -119,7 +101,7 @@ public class GameOptionsTests
     [Fact]
     public void Help_lists_every_option_with_its_value_and_the_bench_command()
     {
-        var (code, _, output) = RunProgram("--help");
+        var (code, _, output) = ConsoleRun.Program("--help");
         Assert.Equal(0, code);
         // every field of the options but the modes outside the table has its option
         var fields = typeof(GameOptions).GetFields().Count(f => !f.IsStatic && f.Name is not ("Bench" or "Help" or "Version"));
@@ -142,7 +124,7 @@ public class GameOptionsTests
     [InlineData("--zzz", "unknown option '--zzz' (usage: rollway")]
     public void A_mistyped_option_gets_one_line_with_the_closest_names_and_exit_2(string typed, string expected)
     {
-        var (code, err, output) = RunProgram(typed, "--headless");
+        var (code, err, output) = ConsoleRun.Program(typed, "--headless");
         Assert.Equal(2, code);
         Assert.Equal("", output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -155,7 +137,7 @@ public class GameOptionsTests
     [InlineData("bench", "nothing-like-it", "unknown bench 'nothing-like-it'; benches: engine,")]
     public void A_mistyped_bench_gets_the_closest_name_and_exit_2(string first, string name, string expected)
     {
-        var (code, err, _) = RunProgram(first, name);
+        var (code, err, _) = ConsoleRun.Program(first, name);
         Assert.Equal(2, code);
         Assert.StartsWith("rollway: " + expected, err.Trim());
     }
@@ -176,7 +158,7 @@ public class GameOptionsTests
     [Fact]
     public void Version_prints_the_build_and_exits_0()
     {
-        var (code, _, output) = RunProgram("--version");
+        var (code, _, output) = ConsoleRun.Program("--version");
         Assert.Equal(0, code);
         Assert.Matches(@"^Rollway \d+\.\d+\.\d+", output.Trim());
     }

@@ -56,14 +56,7 @@ internal sealed class UiRig
     public void Tap(RectTransform widget) => Tap(Bounds(widget).center);
 
     /// <summary>The widget's on-screen rectangle in window pixels (y up).</summary>
-    public static Rect Bounds(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var min = Vector2.Min(Vector2.Min(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)), Vector2.Min(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
-        var max = Vector2.Max(Vector2.Max(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)), Vector2.Max(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
-        return Rect.MinMax(min, max);
-    }
+    public static Rect Bounds(RectTransform rt) => rt.WorldRect();
 
     public RectTransform Find(string path)
     {
