@@ -53,6 +53,10 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
+        // Only a dynamic body is ever pushed: the library makes no contact between two others, so a swinging
+        // hammer or a resting pile kept no use for the hundreds of track triangles around it. A body that turns
+        // dynamic is looked up in the tree again by the library as it is woken (a test keeps it so).
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         bool staticA = ba.MotionType == MotionType.Static, staticB = bb.MotionType == MotionType.Static;
         if (staticA) return !staticB && !(sa is TriangleShape && Owned(sb, bb));
         if (staticB) return !(sb is TriangleShape && Owned(sa, ba));

@@ -85,9 +85,9 @@ internal static class JitterWarmUp
         ShrinkPairTable(world.DynamicTree);
     }
 
-    /// <summary>Slots of the candidate pair table a game world starts with: room for half as many pairs, several
-    /// times the most a race has had at once (a blown finish pile among the field, under 200).</summary>
-    public const int PairSlots = 1024;
+    /// <summary>Slots of the candidate pair table a game world starts with: room for half as many pairs, about
+    /// twice the most a race has had at once (a money pack's coins bursting over the track, some 530).</summary>
+    public const int PairSlots = 2048;
 
     /// <summary>
     /// Jitter's candidate pair table starts at 16,384 slots and the step walks every one of them to find the few
@@ -103,6 +103,30 @@ internal static class JitterWarmUp
         var slots = set?.GetType().GetField("Slots", Any);
         if (slots?.FieldType.GetElementType() is not { IsValueType: true } pair) return;
         slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    private static MethodInfo? _resize;
+    private static bool _noResize;
+
+    /// <summary>
+    /// Jitter grows the pair table when a pile fills half of it, straight back to 16,384 slots, and never trims it
+    /// below that: one blown finish pile would leave every later race walking the big table. Called once the
+    /// level's static shapes have changed, so at a level swap rather than in a race: a table holding few pairs is
+    /// rehashed into a small one (Jitter's own resize, which keeps every pair).
+    /// </summary>
+    public static void TrimPairTable(DynamicTree tree)
+    {
+        var (slots, count) = tree.HashSetInfo;
+        if (_noResize || slots <= PairSlots || count * 4 > PairSlots) return;
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
+        _resize ??= set?.GetType().GetMethod("Resize", Any, [typeof(int)]);
+        if (set == null || _resize == null)
+        {
+            _noResize = true;
+            return;
+        }
+        _resize.Invoke(set, [PairSlots]);
     }
 
     /// <summary>Hits each kept sweep query has room for; a ball sweeping over a track meets a few triangles.</summary>

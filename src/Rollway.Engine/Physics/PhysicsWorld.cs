@@ -416,12 +416,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---- the step -------------------------------------------------------------------------------------------
 
+    private int _trimmedAt = -1;
+
     public void FixedStep(Scene s, float dt)
     {
         if (_disposed || dt <= 0) return;
         PreStep(dt);
         lock (_triggerGate) _triggerHits.Clear();
         TouchTrack(dt);
+        if (_trimmedAt != _track.staticVersion)
+        {
+            _trimmedAt = _track.staticVersion;
+            JitterWarmUp.TrimPairTable(_jw.DynamicTree);
+        }
         _jw.Step(dt, multiThreaded);
         PostStep();
         GatherTriggers();

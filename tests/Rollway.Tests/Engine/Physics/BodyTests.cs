@@ -98,12 +98,16 @@ public class BodyTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kinematic_pile_makes_no_contacts_and_a_box_blown_loose_flies_and_lands(bool restWhenStill)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kinematic_pile_makes_no_contacts_and_a_box_blown_loose_flies_and_lands(bool restWhenStill, bool meshFloor)
     {
         using var f = new PhysicsFixture();
-        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Collider floor = meshFloor
+            ? f.MeshGround("floor", PhysicsFixture.Grid(10, 20))
+            : f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var floorLog = floor.gameObject.AddComponent<Recorder>();
         Rigidbody Cube(string name, float y)
         {
@@ -137,6 +141,16 @@ public class BodyTests
         Assert.Equal(0.3f, high.position.Y, 1);
         Assert.Contains("CollisionEnter:high", floorLog.events);
         Assert.Equal(new Vector3(0, 0.3f, 0), low.position);
+
+        // Set loose where it rests, the bottom box stands on the floor from its first step: it never sinks in.
+        low.isKinematic = false;
+        float lowest = low.position.Y;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step();
+            lowest = MathF.Min(lowest, low.position.Y);
+        }
+        Assert.True(lowest > 0.28f, $"sank to {lowest}");
     }
 
     [Fact]

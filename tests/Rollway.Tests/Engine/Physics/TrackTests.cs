@@ -219,14 +219,14 @@ public class TrackTests
     }
 
     [Fact]
-    public void A_world_walks_a_small_pair_table_which_grows_for_a_heap_and_keeps_it_standing()
+    public void A_world_walks_a_small_pair_table_which_grows_for_a_heap_keeps_it_standing_and_shrinks_with_the_next_level()
     {
         using var f = new PhysicsFixture();
         Assert.InRange(f.world.candidatePairSlots, 1, JitterWarmUp.PairSlots);
 
         // Boxes keep candidate pairs with every triangle near them: a heap on a fine floor needs more than the
         // small table holds.
-        f.MeshGround("floor", PhysicsFixture.Grid(16, 64));
+        var floor = f.MeshGround("floor", PhysicsFixture.Grid(16, 96));
         var boxes = new List<Rigidbody>();
         for (int i = 0; i < 48; i++)
         {
@@ -237,6 +237,18 @@ public class TrackTests
         Assert.True(f.world.candidatePairCount > JitterWarmUp.PairSlots / 2, $"{f.world.candidatePairCount} candidate pairs");
         Assert.True(f.world.candidatePairSlots > JitterWarmUp.PairSlots);
         Assert.All(boxes, b => Assert.InRange(b.position.Y, 0.45f, 6.5f)); // none fell through, none flew off
+
+        // The next level: the heap and its floor go, a new track comes. The grown table is trimmed, and what it
+        // still holds works: a ball left standing on a box beside the new track stays up.
+        foreach (var b in boxes.Skip(1)) f.scene.Destroy(b.gameObject);
+        f.scene.Destroy(floor.gameObject);
+        var stand = boxes[0];
+        stand.isKinematic = true;
+        f.MeshGround("next floor", PhysicsFixture.Grid(16, 16)).transform.position = new Vector3(0, -3, 0);
+        var ball = f.Ball("ball", stand.position + new Vector3(0, 1.0f, 0));
+        f.Step(60);
+        Assert.InRange(f.world.candidatePairSlots, 1, JitterWarmUp.PairSlots);
+        Assert.InRange(ball.position.Y, stand.position.Y + 0.9f, stand.position.Y + 1.1f);
     }
 
     [Fact]
