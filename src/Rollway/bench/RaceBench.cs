@@ -33,6 +33,8 @@ public static class RaceBench
         Console.WriteLine($"  {BenchStats.Num(r.WaitBytesPerFrame)} bytes per frame on the start screen and in the countdown, in " +
                           $"{BenchStats.Num(r.WaitAllocatingPerRace)} frames a race (the start's analytics line and countdown, advert loads); " +
                           $"a level load (old level torn down, new one built, racers placed) median {BenchStats.Num(r.LoadMedianMs)} ms, max {BenchStats.Num(r.LoadMaxMs)} ms");
+        Console.WriteLine($"  wall time: racing {BenchStats.Num(r.RacingPct)} %, after the player's finish {BenchStats.Num(r.AfterPct)} %, " +
+                          $"start screen and countdown {BenchStats.Num(r.WaitingPct)} %, level loads {BenchStats.Num(r.LoadsPct)} %");
         Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
                           $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)},\"steady_mb\":{BenchStats.Num(r.SteadyMb)}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"wait_bytes_per_frame\":{BenchStats.Num(r.WaitBytesPerFrame)}," +
@@ -105,7 +107,8 @@ public static class RaceBench
 
     public readonly record struct Result(int Races, long Frames, int Racers, int Finished, double RealtimeFactor,
         double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double SteadyMb, double FirstMb, double LastMb,
-        double WaitBytesPerFrame, double WaitAllocatingPerRace, double LoadMedianMs, double LoadMaxMs)
+        double WaitBytesPerFrame, double WaitAllocatingPerRace, double LoadMedianMs, double LoadMaxMs,
+        double RacingPct = 0, double WaitingPct = 0, double AfterPct = 0, double LoadsPct = 0)
     {
         public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
     }
@@ -138,6 +141,9 @@ public static class RaceBench
         var ticks = new List<long>(races * 2400);
         var loads = new List<long>(races + 1);
         long frames = 0, steadyFrames = 0, steadyBytes = 0, wallTicks = 0, waitFrames = 0, waitBytes = 0, waitAllocating = 0;
+        // Where the wall time goes: level loads, the start screen and countdown, the race, and after the player's
+        // finish (the field still racing, the finish pile and prizes flying, the finish panel).
+        long loadSum = 0, waitSum = 0, raceSum = 0, afterSum = 0;
         int racingFor = 0, waitingFor = 0;
         while (!run.done)
         {
@@ -154,6 +160,10 @@ public static class RaceBench
             frames++;
             bool loaded = run.game.currentLevel != levelBefore;
             if (loaded) loads.Add(dt);
+            if (loaded) loadSum += dt;
+            else if (wasRacing) raceSum += dt;
+            else if (wasWaiting) waitSum += dt;
+            else afterSum += dt;
             if (ended != endedBefore)
             {
                 Counted();
@@ -199,8 +209,11 @@ public static class RaceBench
             steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, peak, steadyMb,
             firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0),
             waitFrames > 0 ? (double)waitBytes / waitFrames : 0, (double)waitAllocating / Math.Max(1, ended - warmup),
-            BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0);
+            BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0,
+            Share(raceSum, wallTicks), Share(waitSum, wallTicks), Share(afterSum, wallTicks), Share(loadSum, wallTicks));
     }
+
+    private static double Share(long part, long whole) => whole > 0 ? part * 100.0 / whole : 0;
 
     /// <summary>A race is on and the player still in it.</summary>
     private static bool Racing(GameRun run) => GameManager.raceStarted && run.game.player is { isFinished: false };
