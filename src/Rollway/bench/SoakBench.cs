@@ -8,8 +8,9 @@ namespace Rollway;
 /// <summary>
 /// A long unattended run through the real game loop, the way a player's machine has it on a bad day: 1,000 headless
 /// races, half of all adverts failing to load or show, and the connectivity probe pointed at a listener on 127.0.0.1
-/// that accepts and never answers. It reports whether every race ended, the error lines, memory from race 10 to the
-/// last, and the probe's connections, none of which may be left open.
+/// that accepts and never answers. It reports whether every race ended, the error lines, memory from race 10 (or
+/// from the first race after every level has been played once, if that is later: each level's template is built
+/// the first time it is played) to the last, and the probe's connections, none of which may be left open.
 /// </summary>
 public static class SoakBench
 {
@@ -22,13 +23,14 @@ public static class SoakBench
         using var log = Log.Capture(errorsOnly: true);
 
         int ended = 0;
-        long memoryAt10 = 0, memoryAtEnd = 0;
+        long memoryAtStart = 0, memoryAtEnd = 0;
         var run = GameScene.Build(new GameSceneOptions
         {
             dataFolder = dataDir, headless = true, autopilot = true, races = races, firstLevel = 1, seed = options.Seed ?? 1,
             adsFail = options.AdsFail ?? 0.5f, probeAddress = listener.Address,
             onRaceLine = _ => ended++,
         });
+        int baseRace = Math.Min(Math.Max(10, run.game.levels.Length + 1), races);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         int lastEnded = 0;
@@ -39,7 +41,7 @@ public static class SoakBench
             frames++;
             if (ended == lastEnded) continue;
             lastEnded = ended;
-            if (ended == Math.Min(10, races)) memoryAt10 = GC.GetTotalMemory(true);
+            if (ended == baseRace) memoryAtStart = GC.GetTotalMemory(true);
             if (ended == races) memoryAtEnd = GC.GetTotalMemory(true);
             if (ended % 100 == 0) Console.WriteLine($"  {ended} races, {clock.Elapsed.TotalSeconds:0} s, {listener.Accepted} probe connections");
         }
@@ -50,11 +52,11 @@ public static class SoakBench
 
         var errors = log.Errors;
         int timeouts = errors.Count(e => e.Contains("stopped at the time limit"));
-        double growth = memoryAt10 > 0 ? (memoryAtEnd - memoryAt10) * 100.0 / memoryAt10 : 0;
+        double growth = memoryAtStart > 0 ? (memoryAtEnd - memoryAtStart) * 100.0 / memoryAtStart : 0;
         double simulated = frames * GameRun.FrameSeconds;
         Console.WriteLine($"soak bench: {ended} of {races} races ended ({timeouts} at the time limit) in {wall:0} s, {simulated / wall:0}x real time");
         Console.WriteLine($"  {errors.Count} error lines{(errors.Count > 0 ? ": " + errors[0] : "")}");
-        Console.WriteLine($"  managed memory {memoryAt10 / 1048576.0:0.0} MB after race 10, {memoryAtEnd / 1048576.0:0.0} MB after race {races} ({growth:0.00} %)");
+        Console.WriteLine($"  managed memory {memoryAtStart / 1048576.0:0.0} MB after race {baseRace}, {memoryAtEnd / 1048576.0:0.0} MB after race {races} ({growth:0.00} %)");
         Console.WriteLine($"  probe: {listener.Accepted} connections to the silent listener in {wall:0} s, {openSockets} left open");
         Console.WriteLine($"{{\"bench\":\"soak\",\"races\":{ended},\"races_asked\":{races},\"timeouts\":{timeouts},\"error_lines\":{errors.Count}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(growth)},\"probe_connections\":{listener.Accepted},\"sockets_open\":{openSockets}," +
