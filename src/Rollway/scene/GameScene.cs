@@ -93,21 +93,26 @@ public sealed class GameAssets
 
     public static GameAssets Load()
     {
-        var game = GameConfig.Load();
-        var files = game.LevelPaths();
-        // The files are independent: read side by side, a start spends the reader's first-use set-up of each kind at
-        // once instead of one after another. A broken file still stops the start with its own file and field.
+        // The files are independent but for the levels, which the game file lists: read side by side, a start spends
+        // the reader's first-use set-up of each kind at once instead of one after another. A broken file still stops
+        // the start with its own file and field.
+        var game = Task.Run(() => GameConfig.Load());
         var tuning = Task.Run(() => RaceTuning.Load());
         var catalogue = Task.Run(() => Catalogue.Load());
         var ads = Task.Run(() => AdsConfig.Load());
         var ui = Task.Run(() => UiConfig.Load());
         var transition = Task.Run(() => TransitionConfig.Load());
         var ghost = Task.Run(() => GhostConfig.Load());
+        // Read once per process by the sounds and the options screen; read here, the scene build does not wait for them.
+        var audio = Task.Run(() => AudioConfig.Shared);
+        var options = Task.Run(() => OptionsConfig.Shared);
+        var names = Task.Run(() => NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)));
+        var gameConfig = game.GetAwaiter().GetResult();
+        var files = gameConfig.LevelPaths();
         var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
-        var names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName));
-        return new GameAssets
+        var assets = new GameAssets
         {
-            game = game,
+            game = gameConfig,
             tuning = tuning.GetAwaiter().GetResult(),
             catalogue = catalogue.GetAwaiter().GetResult(),
             ads = ads.GetAwaiter().GetResult(),
@@ -116,8 +121,11 @@ public sealed class GameAssets
             ghost = ghost.GetAwaiter().GetResult(),
             levels = [.. levels.Select(l => l.GetAwaiter().GetResult())],
             levelFiles = files,
-            names = names,
+            names = names.GetAwaiter().GetResult(),
         };
+        audio.GetAwaiter().GetResult();
+        options.GetAwaiter().GetResult();
+        return assets;
     }
 }
 
