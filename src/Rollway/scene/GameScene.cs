@@ -79,7 +79,16 @@ public sealed class GameAssets
     public required UiConfig ui;
     public required TransitionConfig transition;
     public required GhostConfig ghost;
-    public required Template[] levels;
+    /// <summary>The level templates. Read beside the scene build, which waits for them only where it hands them to the
+    /// game; a broken level file stops the start there, with its file and field.</summary>
+    public Template[] levels
+    {
+        get => _levels ??= (_levelsReading ?? throw new InvalidOperationException("the assets have no levels")).GetAwaiter().GetResult();
+        init => _levels = value;
+    }
+
+    private Template[]? _levels;
+    private Task<Template[]>? _levelsReading;
     public required string[] levelFiles;
     public required string[] names;
 
@@ -110,6 +119,9 @@ public sealed class GameAssets
         var gameConfig = game.GetAwaiter().GetResult();
         var files = gameConfig.LevelPaths();
         var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
+        // The first broken file in the game file's order is the one reported.
+        var levelsReading = Task.WhenAll(levels).ContinueWith(_ => levels.Select(l => l.GetAwaiter().GetResult()).ToArray(),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         var assets = new GameAssets
         {
             game = gameConfig,
@@ -119,9 +131,9 @@ public sealed class GameAssets
             ui = ui.GetAwaiter().GetResult(),
             transition = transition.GetAwaiter().GetResult(),
             ghost = ghost.GetAwaiter().GetResult(),
-            levels = [.. levels.Select(l => l.GetAwaiter().GetResult())],
             levelFiles = files,
             names = names.GetAwaiter().GetResult(),
+            _levelsReading = levelsReading,
         };
         audio.GetAwaiter().GetResult();
         options.GetAwaiter().GetResult();
