@@ -118,10 +118,7 @@ public sealed class GameAssets
         var names = Task.Run(() => NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)));
         var gameConfig = game.GetAwaiter().GetResult();
         var files = gameConfig.LevelPaths();
-        var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
-        // The first broken file in the game file's order is the one reported.
-        var levelsReading = Task.WhenAll(levels).ContinueWith(_ => levels.Select(l => l.GetAwaiter().GetResult()).ToArray(),
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        var levelsReading = ReadLevels(files);
         var assets = new GameAssets
         {
             game = gameConfig,
@@ -138,6 +135,15 @@ public sealed class GameAssets
         audio.GetAwaiter().GetResult();
         options.GetAwaiter().GetResult();
         return assets;
+    }
+
+    /// <summary>The level files read side by side; of broken ones, the first in <paramref name="files"/>' order is the
+    /// one reported.</summary>
+    internal static Task<Template[]> ReadLevels(string[] files)
+    {
+        var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
+        return Task.WhenAll(levels).ContinueWith(_ => levels.Select(l => l.GetAwaiter().GetResult()).ToArray(),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 }
 
