@@ -179,6 +179,8 @@ public sealed class GameWindow
         Scene scene = null!;
         try
         {
+            // Done while a scene still being built is waited for, not in its first frame.
+            painter.Preload(UIFont.Default);
             scene = sceneWhenOpen();
             Bind(scene);
             ready?.Invoke(renderer);

@@ -65,6 +65,9 @@ public sealed unsafe class RaylibUIPainter : IUIPainter, IDisposable
         Raylib.DrawCircleSector(c, radius, a0, a1, Math.Max(8, (int)(MathF.Abs(sweepDegrees) / 6)), ToRl(color));
     }
 
+    /// <summary>Rasterises and uploads a font ahead of its first text (the game's font takes some 80 ms).</summary>
+    public void Preload(UIFont f) => FontOf(f);
+
     private Font FontOf(UIFont? f)
     {
         f ??= UIFont.Default;

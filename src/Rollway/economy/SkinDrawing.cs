@@ -137,14 +137,21 @@ public sealed class SkinDrawing
             LookShape.FlagCloth => (192, 128),
             _ => (256, 128),
         };
-        var pixels = new Color[w * h];
-        SkinPainter.Paint(surface, w, h, pixels);
-        t = new Texture(w, h, "skin " + surface.pattern)
+        var name = "skin " + surface.pattern;
+        t = new Texture(w, h, name)
         {
             wrap = surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat,
         };
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++) t.SetPixel(x, y, pixels[y * w + x]);
+        // Painted on the thread pool: the looks a start dresses its balls in cost it some 30 ms of painting otherwise.
+        t.FillFrom(Task.Run(() =>
+        {
+            var pixels = new Color[w * h];
+            SkinPainter.Paint(surface, w, h, pixels);
+            var scratch = new Texture(w, h, name);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++) scratch.SetPixel(x, y, pixels[y * w + x]);
+            return scratch.pixels;
+        }));
         t.Apply();
         _textures[surface] = t;
         return t;

@@ -79,7 +79,16 @@ public sealed class GameAssets
     public required UiConfig ui;
     public required TransitionConfig transition;
     public required GhostConfig ghost;
-    public required Template[] levels;
+    /// <summary>The level templates. Read beside the scene build, which waits for them only where it hands them to the
+    /// game; a broken level file stops the start there, with its file and field.</summary>
+    public Template[] levels
+    {
+        get => _levels ??= (_levelsReading ?? throw new InvalidOperationException("the assets have no levels")).GetAwaiter().GetResult();
+        init => _levels = value;
+    }
+
+    private Template[]? _levels;
+    private Task<Template[]>? _levelsReading;
     public required string[] levelFiles;
     public required string[] names;
 
@@ -93,31 +102,48 @@ public sealed class GameAssets
 
     public static GameAssets Load()
     {
-        var game = GameConfig.Load();
-        var files = game.LevelPaths();
-        // The files are independent: read side by side, a start spends the reader's first-use set-up of each kind at
-        // once instead of one after another. A broken file still stops the start with its own file and field.
+        // The files are independent but for the levels, which the game file lists: read side by side, a start spends
+        // the reader's first-use set-up of each kind at once instead of one after another. A broken file still stops
+        // the start with its own file and field.
+        var game = Task.Run(() => GameConfig.Load());
         var tuning = Task.Run(() => RaceTuning.Load());
         var catalogue = Task.Run(() => Catalogue.Load());
         var ads = Task.Run(() => AdsConfig.Load());
         var ui = Task.Run(() => UiConfig.Load());
         var transition = Task.Run(() => TransitionConfig.Load());
         var ghost = Task.Run(() => GhostConfig.Load());
-        var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
-        var names = NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName));
-        return new GameAssets
+        // Read once per process by the sounds and the options screen; read here, the scene build does not wait for them.
+        var audio = Task.Run(() => AudioConfig.Shared);
+        var options = Task.Run(() => OptionsConfig.Shared);
+        var names = Task.Run(() => NamesManager.ParseNames(AssetFile.PathOf(NamesManager.FileName)));
+        var gameConfig = game.GetAwaiter().GetResult();
+        var files = gameConfig.LevelPaths();
+        var levelsReading = ReadLevels(files);
+        var assets = new GameAssets
         {
-            game = game,
+            game = gameConfig,
             tuning = tuning.GetAwaiter().GetResult(),
             catalogue = catalogue.GetAwaiter().GetResult(),
             ads = ads.GetAwaiter().GetResult(),
             ui = ui.GetAwaiter().GetResult(),
             transition = transition.GetAwaiter().GetResult(),
             ghost = ghost.GetAwaiter().GetResult(),
-            levels = [.. levels.Select(l => l.GetAwaiter().GetResult())],
             levelFiles = files,
-            names = names,
+            names = names.GetAwaiter().GetResult(),
+            _levelsReading = levelsReading,
         };
+        audio.GetAwaiter().GetResult();
+        options.GetAwaiter().GetResult();
+        return assets;
+    }
+
+    /// <summary>The level files read side by side; of broken ones, the first in <paramref name="files"/>' order is the
+    /// one reported.</summary>
+    internal static Task<Template[]> ReadLevels(string[] files)
+    {
+        var levels = files.Select(f => Task.Run(() => LevelLoader.Load(f))).ToArray();
+        return Task.WhenAll(levels).ContinueWith(_ => levels.Select(l => l.GetAwaiter().GetResult()).ToArray(),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 }
 

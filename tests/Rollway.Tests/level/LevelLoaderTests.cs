@@ -144,6 +144,36 @@ public class LevelLoaderTests
         Assert.Equal(3, level.splines.Length);
     }
 
+    [Fact]
+    public async Task Levels_read_side_by_side_come_in_order_and_the_first_broken_file_is_the_one_reported()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollway-levels-").FullName;
+        try
+        {
+            string Write(string name, string json)
+            {
+                var path = Path.Combine(dir, name);
+                File.WriteAllText(path, json);
+                return path;
+            }
+            var good = Write("1.json", Valid);
+            var renamed = Write("2.json", Valid.Replace("\"Test\"", "\"Second\""));
+            var read = await GameAssets.ReadLevels([good, renamed]);
+            Assert.Equal(["Test", "Second"], read.Select(t => t.name));
+
+            // The later file is small and fails at once; the earlier one is reported all the same.
+            var broken = Write("3.json", Valid.Replace("\"botCount\": 2", "\"botCount\": 3"));
+            var garbled = Write("4.json", "{");
+            var e = await Assert.ThrowsAsync<AssetException>(() => GameAssets.ReadLevels([good, broken, garbled]));
+            Assert.Equal(broken, e.File);
+            Assert.Equal("spawnPoints", e.Field);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>Sets a value at a simple path like a.b[1][0].c (the last segment may be a new property).</summary>
     private static void Set(JsonNode root, string path, string json)
     {
