@@ -725,7 +725,7 @@ def level9():
              "rock": "#240046", "cloud": "#9D4EDD", "pillarColor": "#3C096C"}
     return course("Night Drops", sl, [], [[s["name"] for s in sl]],
                   {"horizon": "#FF8C4D", "zenith": "#240046", "fog": "#5A189A", "fogDensity": 0.004}, theme, 9,
-                  {"mistake": 0.2, "maxSpeed": 12.5, "force": 14}, W, H, landing_w=12, extraSktBox=True,
+                  {"mistake": 0.15, "maxSpeed": 12.5, "force": 14}, W, H, landing_w=12, extraSktBox=True,
                   bouncers=[post(s1, 1.6, -2.8), post(s2, 1.5, 2.8), post(s3, 1.6, -3.0)], props=signs + [money_pack(s3, 2.5, 1.2)])
 
 # 10: the spark run: three rail gates to squeeze through, sparks flying off their border rails.

@@ -58,8 +58,8 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         // dynamic is looked up in the tree again by the library as it is woken (a test keeps it so).
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         bool staticA = ba.MotionType == MotionType.Static, staticB = bb.MotionType == MotionType.Static;
-        if (staticA) return !staticB && !(sa is TriangleShape && Owned(sb, bb));
-        if (staticB) return !(sb is TriangleShape && Owned(sa, ba));
+        if (staticA) return !staticB && !(sa is TriangleShape && Owned(sb, bb)) && !(BoxStaticContacts.Handles(sa) && BoxStaticContacts.Owned(sb, bb));
+        if (staticB) return !(sb is TriangleShape && Owned(sa, ba)) && !(BoxStaticContacts.Handles(sb) && BoxStaticContacts.Owned(sa, ba));
         return true;
     }
 

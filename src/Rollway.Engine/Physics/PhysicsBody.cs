@@ -16,6 +16,7 @@ internal sealed class PhysicsBody
 
     /// <summary>The track triangles around this body's ball, when it is one.</summary>
     public TrackNeighbourhood? around;
+    public BoxNeighbourhood? boxAround; // the static shapes around a loose box
 
     /// <summary>The transform pose last taken or given; a difference means code moved the object.</summary>
     public Vector3 lastPos;

@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < PairRoom / 2; i++) _pairPool.Push(new ContactPair());
         _jw.NarrowPhaseFilter = new ContactFilter(this);
         _track = new BallTrackContacts(_jw);
+        _boxes = new BoxStaticContacts(_jw);
         _jw.DynamicTree.Filter = _track.TrackPair;
         _jw.BroadPhaseFilter = _track;
         _rayPre = RayPre;
@@ -114,6 +115,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public Scene scene { get; }
 
     private readonly BallTrackContacts _track;
+    private readonly BoxStaticContacts _boxes;
+    private readonly Stack<BoxNeighbourhood> _boxArounds = new();
     private readonly TrackNeighbourhood _scratchAround = new();
     private readonly Stack<TrackNeighbourhood> _arounds = new(); // kept from balls gone, for the next ones
 
@@ -313,6 +316,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             _arounds.Push(body.around);
             body.around = null;
         }
+        if (body.boxAround != null)
+        {
+            body.boxAround.version = -1;
+            body.boxAround.Clear();
+            _boxArounds.Push(body.boxAround);
+            body.boxAround = null;
+        }
         if (body.rb == null) StaticChanged();
         PurgeBody(body);
         _jw.Remove(body.jb);
@@ -463,7 +473,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             b.SaveSound();
             // Straight into the body data: the property setter also reschedules activation, which costs.
             ref var data = ref b.jb.Data;
-            if (b.rb.useGravity)
+            // A resting body is not moved by the step: gravity added to it would pile up until it woke.
+            if (b.rb.useGravity && data.IsActive)
             {
                 data.Velocity.X += _gravity.X * dt;
                 data.Velocity.Y += _gravity.Y * dt;
@@ -486,12 +497,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private void TouchTrack(float dt)
     {
         _track.dt = dt;
+        _boxes.dt = dt;
         for (int i = 0; i < _movers.Count; i++)
         {
             var b = _movers[i];
             var jb = b.jb;
-            if (jb.MotionType != MotionType.Dynamic || (jb.EnableCcd && !BallTrackContacts.TouchesSweptBalls)) continue;
+            if (jb.MotionType != MotionType.Dynamic) continue;
             var shapes = jb.Shapes;
+            if (shapes.Count == 1 && shapes[0] is BoxShape box)
+            {
+                if (BoxStaticContacts.Owned(box, jb))
+                    _boxes.Touch(box, b.boxAround ??= _boxArounds.Count > 0 ? _boxArounds.Pop() : new BoxNeighbourhood(), _track.staticVersion);
+                continue;
+            }
+            if (jb.EnableCcd && !BallTrackContacts.TouchesSweptBalls) continue;
             if (shapes.Count == 1 && shapes[0] is SphereShape ball)
             {
                 _track.Touch(ball, b.around ??= _arounds.Count > 0 ? _arounds.Pop() : new TrackNeighbourhood());
