@@ -123,7 +123,7 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
     private int _count;
     private int _rowsCreated;
     private float _shownOffset = float.NaN, _shownHeight = float.NaN;
-    private Tweener<float, FloatMath>? _scrollTween;
+    private Tweener<float, FloatMath>? _scrollTween, _scrollKept;
     private Action? _scrollDone;
     private Func<float>? _getOffset;
     private Action<float>? _setOffset;
@@ -305,11 +305,11 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
         scroll.StopMovement();
         scroll.enabled = false;
         _scrollDone = onDone;
-        _scrollTween = scene.Tweens.To(_getOffset!, _setOffset!, OffsetOf(itemIndex), duration)
-            .SetEase(Parameters.scrollEase)
-            .SetUpdate(Parameters.unscaledTime)
-            .SetTarget(this)
-            .OnComplete(_onScrollTweenComplete!);
+        // One tween, played again for every scroll: a climb on the finish panel then makes nothing.
+        _scrollTween = _scrollKept = _scrollKept == null
+            ? scene.Tweens.To(_getOffset!, _setOffset!, OffsetOf(itemIndex), duration).SetTarget(this).OnComplete(_onScrollTweenComplete!)
+            : _scrollKept.Restart(OffsetOf(itemIndex), duration);
+        _scrollTween.SetEase(Parameters.scrollEase).SetUpdate(Parameters.unscaledTime);
         return true;
     }
 
@@ -394,6 +394,13 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
             _slots[k] = null;
             _visible.Add(row);
         }
+        // Rows for the most a view of this height can show, made now: an offset part-way between rows shows one
+        // more, and a row made then, in the middle of a scroll, was the one allocation of a climb.
+        if (p.pitch > 0f)
+        {
+            int most = Math.Min(_count, (int)MathF.Ceiling(view / p.pitch) + 1 + 2 * p.extraRows);
+            while (RowsAlive < most) Recycle(Make(first));
+        }
     }
 
     private TRow Obtain(int index)
@@ -404,20 +411,23 @@ public abstract class RecyclingScrollList<TParams, TRow> : UIBehaviour, IRecycli
             row = _pool[^1];
             _pool.RemoveAt(_pool.Count - 1);
         }
-        else
-        {
-            row = CreateViewsHolder(index);
-            _rowsCreated++;
-            var rt = row.root;
-            rt.transform.SetParent(Content!.transform, false);
-            rt.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
-            rt.pivot = new Vector2(0.5f, 1f);
-            rt.sizeDelta = new Vector2(rt.sizeDelta.X, Parameters.itemSize);
-        }
+        else row = Make(index);
         row.itemIndex = index;
         Place(row);
         if (!row.root.gameObject.activeSelf) row.root.gameObject.SetActive(true);
         UpdateViewsHolder(row);
+        return row;
+    }
+
+    private TRow Make(int index)
+    {
+        var row = CreateViewsHolder(index);
+        _rowsCreated++;
+        var rt = row.root;
+        rt.transform.SetParent(Content!.transform, false);
+        rt.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, Parameters.itemSize);
         return row;
     }
 

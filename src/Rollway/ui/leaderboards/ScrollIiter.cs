@@ -39,7 +39,8 @@ public sealed class ScrollIiter : Component
 
     private Action? _startSpin, _onScaleDown, _onScrollDone;
     private Action<List<LeaderboardInfo>>? _onReceived;
-    private readonly WaitForSeconds _cupWait = new(0f);
+    private int _nextCup = -1; // the next cup to fall in the climb, or -1
+    private float _cupClock; // seconds since the next cup was due (below 0: before)
     private readonly WaitForSeconds _fetchWait = new(FetchDelay);
     private readonly WaitForSeconds _climbWait = new(ClimbDelay);
 
@@ -105,20 +106,38 @@ public sealed class ScrollIiter : Component
     public void StartSpin()
     {
         cupDelay = ClimbTime / reward;
-        StartCoroutine(ThrowCup(0));
+        ThrowCup(0);
         SmoothScroll(Math.Clamp(place - 3, 1, maxPlayers), true);
     }
 
     /// <summary>Drops cup <paramref name="index"/>, then the next ones <see cref="cupDelay"/> apart until the reward's cups are down.</summary>
-    public IEnumerator ThrowCup(int index)
+    public void ThrowCup(int index)
     {
-        // One routine walks the cups, so a climb starts one routine, not one per cup.
-        for (int i = index; ; i++)
+        // Walked by this component's own frame step rather than a routine, which would be made afresh each climb.
+        _nextCup = index;
+        _cupClock = 0f;
+        DropDueCups();
+    }
+
+    protected override void Update()
+    {
+        if (_nextCup < 0) return;
+        _cupClock += Time.deltaTime;
+        DropDueCups();
+    }
+
+    private void DropDueCups()
+    {
+        while (_nextCup >= 0 && _cupClock >= 0f)
         {
-            if (i < cups.Count) cups[i].StartFall();
-            if (i + 1 >= reward) yield break;
-            _cupWait.seconds = cupDelay;
-            yield return _cupWait;
+            if (_nextCup < cups.Count) cups[_nextCup].StartFall();
+            if (_nextCup + 1 >= reward)
+            {
+                _nextCup = -1;
+                return;
+            }
+            _nextCup++;
+            _cupClock -= cupDelay;
         }
     }
 

@@ -28,6 +28,10 @@ public sealed class StaticPlayerLine : LeaderBoardLine
     private int maxPlayers;
     private Action? onScaleUp, onScaleDown;
     private Tween? moveTween, scaleTween;
+    // Made once and played again for every climb, so a race's climb makes no tweens.
+    private Tweener<float, FloatMath>? _move;
+    private Tweener<Vector3, Vector3Math>? _grow, _shrink;
+    private Tweener<int, IntMath>? _placeCount, _pointsCount;
 
     // Made once, so that starting the count-ups and pulses does not make fresh delegates each race.
     private Func<int>? _getPlace, _getPoints;
@@ -57,6 +61,7 @@ public sealed class StaticPlayerLine : LeaderBoardLine
         this.onScaleUp = onScaleUp;
         this.onScaleDown = onScaleDown;
         this.maxPlayers = maxPlayers;
+        MakeTweens();
     }
 
     /// <summary>Shows an entry at once (<paramref name="force"/>), or grows, counts and, if asked, moves to the place's height.</summary>
@@ -70,10 +75,28 @@ public sealed class StaticPlayerLine : LeaderBoardLine
         }
         if (needTransition && rt != null)
         {
-            moveTween?.Kill();
-            moveTween = rt.DOAnchorPosY(SelectPoseY(info.place).Y, transitionTime).SetEase(transitionEase);
+            float y = SelectPoseY(info.place).Y;
+            moveTween = _move = _move == null ? rt.DOAnchorPosY(y, transitionTime) : _move.Restart(y, transitionTime);
+            _move.SetEase(transitionEase);
         }
         StartScaleUp(info, false);
+    }
+
+    /// <summary>The line's tweens, made stopped at start-up so the first climb after a race makes none either.</summary>
+    private void MakeTweens()
+    {
+        if (_grow != null) return;
+        var s = transform.localScale;
+        if (rt != null) _move = rt.DOAnchorPosY(rt.anchoredPosition.Y, transitionTime);
+        _grow = transform.DOScale(s, scaleTime).SetEase(Ease.Linear).OnComplete(_onGrown!);
+        _shrink = transform.DOScale(s, scaleTime).SetEase(Ease.Linear).OnComplete(_onShrunk!);
+        _placeCount = scene.Tweens.To(_getPlace!, _setPlace!, place, CountTime).SetTarget(this).OnUpdate(_placeText!).OnComplete(_placeText!);
+        _pointsCount = scene.Tweens.To(_getPoints!, _setPoints!, totalpoints, CountTime).SetTarget(this).OnUpdate(_pointText!).OnComplete(_pointText!);
+        _move?.Kill();
+        _grow.Kill();
+        _shrink.Kill();
+        _placeCount.Kill();
+        _pointsCount.Kill();
     }
 
     public void SetLeaderBoardInfoSmooth(LeaderboardInfo info, bool force)
@@ -99,10 +122,14 @@ public sealed class StaticPlayerLine : LeaderBoardLine
         if (newPlace != place)
         {
             NumberTexts.WarmPlaces(place, newPlace);
-            scene.Tweens.To(_getPlace!, _setPlace!, newPlace, CountTime).SetTarget(this).OnUpdate(_placeText!).OnComplete(_placeText!);
+            _placeCount = _placeCount == null
+                ? scene.Tweens.To(_getPlace!, _setPlace!, newPlace, CountTime).SetTarget(this).OnUpdate(_placeText!).OnComplete(_placeText!)
+                : _placeCount.Restart(newPlace, CountTime);
         }
         NumberTexts.WarmCounts(totalpoints, p);
-        scene.Tweens.To(_getPoints!, _setPoints!, p, CountTime).SetTarget(this).OnUpdate(_pointText!).OnComplete(_pointText!);
+        _pointsCount = _pointsCount == null
+            ? scene.Tweens.To(_getPoints!, _setPoints!, p, CountTime).SetTarget(this).OnUpdate(_pointText!).OnComplete(_pointText!)
+            : _pointsCount.Restart(p, CountTime);
     }
 
     public void ChangeplaceText()
@@ -125,10 +152,12 @@ public sealed class StaticPlayerLine : LeaderBoardLine
 
     public void StartScaleUp(LeaderboardInfo info, bool onStart)
     {
-        scaleTween?.Kill();
+        if (scaleTween != _grow) scaleTween?.Kill();
         _pending = info;
         _pendingForce = onStart;
-        scaleTween = transform.DOScale(maxScale, scaleTime).SetEase(Ease.Linear).OnComplete(_onGrown!);
+        scaleTween = _grow = _grow == null
+            ? transform.DOScale(maxScale, scaleTime).SetEase(Ease.Linear).OnComplete(_onGrown!)
+            : _grow.Restart(new Vector3(maxScale), scaleTime);
     }
 
     public void OnScaleUp(LeaderboardInfo info, bool force)
@@ -139,8 +168,10 @@ public sealed class StaticPlayerLine : LeaderBoardLine
 
     public void OnScrollEnd()
     {
-        scaleTween?.Kill();
-        scaleTween = transform.DOScale(1f, scaleTime).SetEase(Ease.Linear).OnComplete(_onShrunk!);
+        if (scaleTween != _shrink) scaleTween?.Kill();
+        scaleTween = _shrink = _shrink == null
+            ? transform.DOScale(1f, scaleTime).SetEase(Ease.Linear).OnComplete(_onShrunk!)
+            : _shrink.Restart(Vector3.One, scaleTime);
     }
 
     public void OnScaleDown()
