@@ -34,8 +34,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const int PieceVertices = 8192;
 
     private Shader _lit, _sky;
-    private RlMaterial _litMaterial, _skyMaterial;
+    private RlMaterial _skyMaterial;
     private int _lLightDir, _lLightColor, _lAmbSky, _lAmbGround, _lFogColor, _lFogRange, _lFogOn, _lViewPos, _lSpec, _lEmission, _lUnlit, _lTexScale;
+    private int _lMvp, _lModel, _lNormal, _lColor;
     private int _sTop, _sHorizon, _sBottom, _sSunColor, _sSunDir, _sParams;
     private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
     private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
@@ -58,6 +59,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+        _lMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _lModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _lNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _lColor = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         _lLightDir = new Loc(_lit, "lightDir").id;
         _lLightColor = new Loc(_lit, "lightColor").id;
         _lAmbSky = new Loc(_lit, "ambientSky").id;
@@ -76,8 +81,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sSunColor = new Loc(_sky, "sunColor").id;
         _sSunDir = new Loc(_sky, "sunDir").id;
         _sParams = new Loc(_sky, "skyParams").id;
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
     }
@@ -270,6 +273,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = RenderCulling.FrustumOf(cam);
         var camPos = cam.transform.position;
         _camPos = camPos;
+        _viewProjection = view * proj;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -292,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var list = reg.meshRenderers;
         int transparent = 0;
+        _boundTexture = uint.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -308,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRenderer(r, in frustum);
         }
+        EndLit();
 
         // The sky comes after the opaque scene: under software GL its shader was a quarter of the frame when it ran
         // under every pixel first.
@@ -324,7 +330,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var r = _transparent[i];
                 Raylib.BeginBlendMode(r.material.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                // A blend change draws the UI batch, which binds textures of its own.
+                _boundTexture = uint.MaxValue;
                 DrawRenderer(r, in frustum);
+                EndLit();
                 Raylib.EndBlendMode();
                 _transparent[i] = null!;
             }
@@ -347,6 +356,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _litUnlit;
 
     private Vector3 _camPos;
+    private Matrix4x4 _viewProjection;
+    private uint _boundTexture;
 
     private void DrawRenderer(MeshRenderer r, in Frustum frustum)
     {
@@ -371,10 +382,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_litValid || unlit != _litUnlit) Set(_lit, _lUnlit, _litUnlit = unlit);
         if (!_litValid || mat.textureScale != _litTexScale) Set(_lit, _lTexScale, _litTexScale = mat.textureScale);
         _litValid = true;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Gpu(mat.texture ?? Texture.white);
+        // Drawn straight through the GL layer rather than the library's mesh call: that one unbinds the shader,
+        // textures and arrays after every mesh, and the driver then revalidates its whole state for the next.
+        Rlgl.EnableShader(_lit.Id);
+        // The colour goes through bytes, as the library's call sent it: the same rounding, the same picture.
+        var rl = ToRl(mat.color);
+        var diffuse = new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, rl.A / 255f);
+        Rlgl.SetUniform(_lColor, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        uint tex = Gpu(mat.texture ?? Texture.white).Id;
+        if (tex != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _boundTexture = tex;
+        }
+        Rlgl.SetUniformMatrix(_lModel, Matrix4x4.Transpose(m));
+        Matrix4x4.Invert(m, out var inverse);
+        Rlgl.SetUniformMatrix(_lNormal, inverse);
+        Rlgl.SetUniformMatrix(_lMvp, Matrix4x4.Transpose(m * _viewProjection));
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-        var gl = Matrix4x4.Transpose(m);
         for (int p = 0; p < g.pieces.Length; p++)
         {
             if (!RenderCulling.Visible(in frustum, in g.bounds[p], in m))
@@ -382,11 +408,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                 piecesCulled++;
                 continue;
             }
-            Raylib.DrawMesh(g.pieces[p], _litMaterial, gl);
+            ref var piece = ref g.pieces[p];
+            Rlgl.EnableVertexArray(piece.VaoId);
+            Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
             piecesDrawn++;
-            trianglesDrawn += g.pieces[p].TriangleCount;
+            trianglesDrawn += piece.TriangleCount;
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Leaves the GL state as the library's own drawing expects it after the lit meshes.</summary>
+    private void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != uint.MaxValue)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        _boundTexture = uint.MaxValue;
+        Rlgl.DisableShader();
     }
 
     private void DrawSky(RenderSettings settings, Camera cam, Vector3 camPos)
