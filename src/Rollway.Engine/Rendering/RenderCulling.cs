@@ -38,6 +38,8 @@ public static class RenderCulling
     {
         var list = RenderRegistry.Of(scene).meshRenderers;
         int total = 0, calls = 0;
+        // Copies of one small mesh with one look go in one call, as the renderer draws them.
+        var copied = new List<(Mesh mesh, Material look)>();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -49,7 +51,12 @@ public static class RenderCulling
             {
                 if (view is { } frustum && !Visible(in frustum, in split.bounds[p], in m)) continue;
                 total += split.triangles[p];
-                calls++;
+                if (r.material.transparent || split.bounds.Length > 1 || mesh.vertexCount > SceneRenderer.InstancedVertices) calls++;
+                else if (!copied.Exists(c => c.mesh == mesh && SceneRenderer.SameLook(c.look, r.material)))
+                {
+                    copied.Add((mesh, r.material));
+                    calls++;
+                }
             }
         }
         return (total, calls);

@@ -82,8 +82,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 matrix;
     }
 
-    /// <summary>Pieces this small let culling skip the parts of a long track that are out of view.</summary>
-    public const int PieceVertices = 8192;
+    /// <summary>
+    /// Pieces this small let culling skip the parts of a long track that are out of view: a stretch of slide some
+    /// 10–20 units long, so the track behind the race camera is not sent to the driver at all.
+    /// </summary>
+    public const int PieceVertices = 1024;
 
     /// <summary>Meshes up to this size, drawn many times in a frame, go in one call per mesh and look.</summary>
     public const int InstancedVertices = 1024;
@@ -496,7 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         trianglesDrawn += piece.TriangleCount;
     }
 
-    private static bool SameLook(Material a, Material b) =>
+    internal static bool SameLook(Material a, Material b) =>
         ReferenceEquals(a, b) || (a.color == b.color && a.texture == b.texture && a.textureScale == b.textureScale && a.unlit == b.unlit &&
                                   a.doubleSided == b.doubleSided && a.specular == b.specular && a.shininess == b.shininess && a.emission == b.emission);
 

@@ -54,6 +54,28 @@ public class CullingTests
         Assert.Equal((strip.triangleCount, pieces), RenderCulling.All(scene));
     }
 
+    [Fact]
+    public void Copies_of_a_small_mesh_with_one_look_count_as_one_call_and_another_look_as_another()
+    {
+        var scene = new Scene(new SystemRandomSource(1)) { RethrowHookExceptions = true };
+        scene.CreateObject("cam").AddComponent<Camera>().farClipPlane = 1000;
+        var box = Shapes.Box();
+        var red = new Material(Color.red);
+        void Place(float x, Material look)
+        {
+            var go = scene.CreateObject("box");
+            go.transform.position = new Vector3(x, 0, 10);
+            go.AddComponent<MeshFilter>().mesh = box;
+            go.AddComponent<MeshRenderer>().material = look;
+        }
+        Place(-2, red);
+        Place(0, red);
+        Place(2, new Material(Color.red)); // another material with the same look
+        Assert.Equal((box.triangleCount * 3, 1), RenderCulling.All(scene));
+        Place(4, new Material(Color.blue));
+        Assert.Equal((box.triangleCount * 4, 2), RenderCulling.All(scene));
+    }
+
     /// <summary>A flat strip along z from −1000 to 1000 in quads of 1 unit: several renderer pieces long.</summary>
     private static Mesh Strip(int quads)
     {
