@@ -26,11 +26,20 @@ public static class RenderCulling
         frustum.Intersects(MeshRenderer.TransformBounds(local, localToWorld));
 
     /// <summary>The triangles <see cref="SceneRenderer.Draw"/> would submit for the scene's mesh renderers, seen from <paramref name="camera"/>.</summary>
-    public static int VisibleTriangles(Scene scene, Camera camera)
+    public static int VisibleTriangles(Scene scene, Camera camera) => Visible(scene, camera).triangles;
+
+    /// <summary>The triangles and draw calls (one per piece) <see cref="SceneRenderer.Draw"/> would submit for the scene's mesh renderers.</summary>
+    public static (int triangles, int drawCalls) Visible(Scene scene, Camera camera) => Count(scene, FrustumOf(camera));
+
+    /// <summary>The triangles and draw calls of all the scene's mesh renderers, none culled.</summary>
+    public static (int triangles, int drawCalls) All(Scene scene) => Count(scene, null);
+
+    private static (int triangles, int drawCalls) Count(Scene scene, Frustum? view)
     {
-        var frustum = FrustumOf(camera);
         var list = RenderRegistry.Of(scene).meshRenderers;
-        int total = 0;
+        int total = 0, calls = 0;
+        // Copies of one small mesh with one look go in one call, as the renderer draws them.
+        var copied = new List<(Mesh mesh, Material look)>();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -39,9 +48,18 @@ public static class RenderCulling
             var split = SplitOf(mesh);
             var m = r.transform.localToWorldMatrix;
             for (int p = 0; p < split.bounds.Length; p++)
-                if (Visible(in frustum, in split.bounds[p], in m)) total += split.triangles[p];
+            {
+                if (view is { } frustum && !Visible(in frustum, in split.bounds[p], in m)) continue;
+                total += split.triangles[p];
+                if (r.material.transparent || split.bounds.Length > 1 || mesh.vertexCount > SceneRenderer.InstancedVertices) calls++;
+                else if (!copied.Exists(c => c.mesh == mesh && SceneRenderer.SameLook(c.look, r.material)))
+                {
+                    copied.Add((mesh, r.material));
+                    calls++;
+                }
+            }
         }
-        return total;
+        return (total, calls);
     }
 
     private static Split SplitOf(Mesh mesh)

@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int[][] sources = [];
         public int version = -1;
         public int positionsVersion = -1;
+        public InstancedPiece? instanced;
     }
 
     private readonly struct Loc(Shader s, string name)
@@ -30,12 +31,73 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int id = Raylib.GetShaderLocation(s, name);
     }
 
-    /// <summary>Pieces this small let culling skip the parts of a long track that are out of view.</summary>
-    public const int PieceVertices = 8192;
+    /// <summary>One program of the lit surface: its uniforms' places and the material values it holds now.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader shader;
+        public readonly int lightDir, lightColor, ambSky, ambGround, fogColor, fogRange, fogOn, viewPos, spec, emission, unlit, texScale;
+        public readonly int mvp, model, normal, color, viewProjection, instanceTransform;
+        public bool valid;
+        public Vector2 specValue, texScaleValue;
+        public Vector3 emissionValue;
+        public float unlitValue;
 
-    private Shader _lit, _sky;
-    private RlMaterial _litMaterial, _skyMaterial;
-    private int _lLightDir, _lLightColor, _lAmbSky, _lAmbGround, _lFogColor, _lFogRange, _lFogOn, _lViewPos, _lSpec, _lEmission, _lUnlit, _lTexScale;
+        public LitProgram(Shader s)
+        {
+            shader = s;
+            lightDir = new Loc(s, "lightDir").id;
+            lightColor = new Loc(s, "lightColor").id;
+            ambSky = new Loc(s, "ambientSky").id;
+            ambGround = new Loc(s, "ambientGround").id;
+            fogColor = new Loc(s, "fogColor").id;
+            fogRange = new Loc(s, "fogRange").id;
+            fogOn = new Loc(s, "fogOn").id;
+            viewPos = new Loc(s, "viewPos").id;
+            spec = new Loc(s, "spec").id;
+            emission = new Loc(s, "emission").id;
+            unlit = new Loc(s, "unlit").id;
+            texScale = new Loc(s, "texScale").id;
+            mvp = new Loc(s, "mvp").id;
+            model = new Loc(s, "matModel").id;
+            normal = new Loc(s, "matNormal").id;
+            color = new Loc(s, "colDiffuse").id;
+            viewProjection = new Loc(s, "viewProjection").id;
+            instanceTransform = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        }
+    }
+
+    /// <summary>A small mesh's piece drawn as copies in one call: its own vertex array reads the piece's buffers
+    /// and a buffer of placements, one per copy.</summary>
+    private sealed class InstancedPiece
+    {
+        public uint vao, placements;
+        public int capacity;
+    }
+
+    /// <summary>An opaque small mesh in view this frame, waiting to be drawn with the others like it.</summary>
+    private struct Deferred
+    {
+        public GpuMesh mesh;
+        public Material material;
+        public Matrix4x4 matrix;
+    }
+
+    /// <summary>
+    /// Pieces this small let culling skip the parts of a long track that are out of view: a stretch of slide some
+    /// 10–20 units long, so the track behind the race camera is not sent to the driver at all.
+    /// </summary>
+    public const int PieceVertices = 1024;
+
+    /// <summary>Meshes up to this size, drawn many times in a frame, go in one call per mesh and look.</summary>
+    public const int InstancedVertices = 1024;
+
+    private Shader _lit, _litInstancedShader, _sky;
+    private readonly LitProgram _single, _instanced;
+    private RlMaterial _skyMaterial;
+    private Deferred[] _deferred = new Deferred[64];
+    private bool[] _deferredDone = new bool[64];
+    private Matrix4x4[] _placements = new Matrix4x4[64];
+    private int _deferredCount;
     private int _sTop, _sHorizon, _sBottom, _sSunColor, _sSunDir, _sParams;
     private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
     private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
@@ -53,31 +115,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litInstancedShader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky))
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_litInstancedShader) || !Raylib.IsShaderValid(_sky))
             throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-        _lLightDir = new Loc(_lit, "lightDir").id;
-        _lLightColor = new Loc(_lit, "lightColor").id;
-        _lAmbSky = new Loc(_lit, "ambientSky").id;
-        _lAmbGround = new Loc(_lit, "ambientGround").id;
-        _lFogColor = new Loc(_lit, "fogColor").id;
-        _lFogRange = new Loc(_lit, "fogRange").id;
-        _lFogOn = new Loc(_lit, "fogOn").id;
-        _lViewPos = new Loc(_lit, "viewPos").id;
-        _lSpec = new Loc(_lit, "spec").id;
-        _lEmission = new Loc(_lit, "emission").id;
-        _lUnlit = new Loc(_lit, "unlit").id;
-        _lTexScale = new Loc(_lit, "texScale").id;
+        _single = new LitProgram(_lit);
+        _instanced = new LitProgram(_litInstancedShader);
         _sTop = new Loc(_sky, "topColor").id;
         _sHorizon = new Loc(_sky, "horizonColor").id;
         _sBottom = new Loc(_sky, "bottomColor").id;
         _sSunColor = new Loc(_sky, "sunColor").id;
         _sSunDir = new Loc(_sky, "sunDir").id;
         _sParams = new Loc(_sky, "skyParams").id;
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
     }
@@ -214,6 +263,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static void Release(GpuMesh g)
     {
+        if (g.instanced != null) ReleaseInstanced(g.instanced);
         for (int i = 0; i < g.pieces.Length; i++) Raylib.UnloadMesh(g.pieces[i]);
         g.pieces = [];
     }
@@ -270,6 +320,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = RenderCulling.FrustumOf(cam);
         var camPos = cam.transform.position;
         _camPos = camPos;
+        _view = view;
+        _projection = proj;
+        _viewProjection = view * proj;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -280,18 +333,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        Set(_lit, _lLightDir, Vector3.Normalize(settings.lightDirection));
-        Set(_lit, _lLightColor, Rgb(settings.lightColor) * settings.lightIntensity);
-        Set(_lit, _lAmbSky, Rgb(settings.ambientSky));
-        Set(_lit, _lAmbGround, Rgb(settings.ambientGround));
-        Set(_lit, _lFogColor, Rgb(settings.EffectiveFogColor));
-        Set(_lit, _lFogRange, new Vector2(settings.fogStart, MathF.Max(settings.fogStart + 0.01f, settings.fogEnd)));
-        Set(_lit, _lFogOn, settings.fog ? 1f : 0f);
-        Set(_lit, _lViewPos, camPos);
-        _litValid = false;
+        SetFrame(_single, settings, camPos);
+        SetFrame(_instanced, settings, camPos);
+        _deferredCount = 0;
 
         var list = reg.meshRenderers;
         int transparent = 0;
+        _boundTexture = uint.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -306,8 +354,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent[transparent++] = r;
                 continue;
             }
-            DrawRenderer(r, in frustum);
+            DrawRenderer(r, in frustum, true);
         }
+        DrawDeferred();
+        EndLit();
 
         // The sky comes after the opaque scene: under software GL its shader was a quarter of the frame when it ran
         // under every pixel first.
@@ -324,7 +374,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var r = _transparent[i];
                 Raylib.BeginBlendMode(r.material.blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawRenderer(r, in frustum);
+                // A blend change draws the UI batch, which binds textures of its own.
+                _boundTexture = uint.MaxValue;
+                DrawRenderer(r, in frustum, false);
+                EndLit();
                 Raylib.EndBlendMode();
                 _transparent[i] = null!;
             }
@@ -341,14 +394,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private bool _litValid;
-    private Vector2 _litSpec, _litTexScale;
-    private Vector3 _litEmission;
-    private float _litUnlit;
-
     private Vector3 _camPos;
+    private Matrix4x4 _view, _projection, _viewProjection;
+    private uint _boundTexture;
 
-    private void DrawRenderer(MeshRenderer r, in Frustum frustum)
+    private static void SetFrame(LitProgram p, RenderSettings settings, Vector3 camPos)
+    {
+        var s = p.shader;
+        Set(s, p.lightDir, Vector3.Normalize(settings.lightDirection));
+        Set(s, p.lightColor, Rgb(settings.lightColor) * settings.lightIntensity);
+        Set(s, p.ambSky, Rgb(settings.ambientSky));
+        Set(s, p.ambGround, Rgb(settings.ambientGround));
+        Set(s, p.fogColor, Rgb(settings.EffectiveFogColor));
+        Set(s, p.fogRange, new Vector2(settings.fogStart, MathF.Max(settings.fogStart + 0.01f, settings.fogEnd)));
+        Set(s, p.fogOn, settings.fog ? 1f : 0f);
+        Set(s, p.viewPos, camPos);
+        p.valid = false;
+    }
+
+    private void DrawRenderer(MeshRenderer r, in Frustum frustum, bool mayDefer)
     {
         var mesh = r.filter?.MeshSeenFrom(_camPos);
         if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
@@ -361,20 +425,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             piecesCulled += g.pieces.Length;
             return;
         }
+        if (mayDefer && g.pieces.Length == 1 && mesh.vertexCount <= InstancedVertices)
+        {
+            if (_deferredCount == _deferred.Length)
+            {
+                Array.Resize(ref _deferred, _deferredCount * 2);
+                Array.Resize(ref _deferredDone, _deferredCount * 2);
+            }
+            _deferred[_deferredCount++] = new Deferred { mesh = g, material = r.material, matrix = m };
+            return;
+        }
         var mat = r.material;
-        // Most renderers share one look: the shader keeps its values, so only changes are sent.
-        var spec = new Vector2(mat.specular, mat.shininess);
-        var emission = Rgb(mat.emission);
-        float unlit = mat.unlit ? 1f : 0f;
-        if (!_litValid || spec != _litSpec) Set(_lit, _lSpec, _litSpec = spec);
-        if (!_litValid || emission != _litEmission) Set(_lit, _lEmission, _litEmission = emission);
-        if (!_litValid || unlit != _litUnlit) Set(_lit, _lUnlit, _litUnlit = unlit);
-        if (!_litValid || mat.textureScale != _litTexScale) Set(_lit, _lTexScale, _litTexScale = mat.textureScale);
-        _litValid = true;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Gpu(mat.texture ?? Texture.white);
+        UseMaterial(_single, mat);
+        SetPlacement(in m);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-        var gl = Matrix4x4.Transpose(m);
         for (int p = 0; p < g.pieces.Length; p++)
         {
             if (!RenderCulling.Visible(in frustum, in g.bounds[p], in m))
@@ -382,11 +446,163 @@ public sealed unsafe class SceneRenderer : IDisposable
                 piecesCulled++;
                 continue;
             }
-            Raylib.DrawMesh(g.pieces[p], _litMaterial, gl);
-            piecesDrawn++;
-            trianglesDrawn += g.pieces[p].TriangleCount;
+            DrawPiece(ref g.pieces[p]);
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Binds a lit program with a material's values. Drawn straight through the GL layer rather than the library's
+    /// mesh call: that one unbinds the shader, textures and arrays after every mesh, and the driver then revalidates
+    /// its whole state for the next.
+    /// </summary>
+    private void UseMaterial(LitProgram lp, Material mat)
+    {
+        var s = lp.shader;
+        Rlgl.EnableShader(s.Id);
+        // Most renderers share one look: the shader keeps its values, so only changes are sent.
+        var spec = new Vector2(mat.specular, mat.shininess);
+        var emission = Rgb(mat.emission);
+        float unlit = mat.unlit ? 1f : 0f;
+        if (!lp.valid || spec != lp.specValue) Set(s, lp.spec, lp.specValue = spec);
+        if (!lp.valid || emission != lp.emissionValue) Set(s, lp.emission, lp.emissionValue = emission);
+        if (!lp.valid || unlit != lp.unlitValue) Set(s, lp.unlit, lp.unlitValue = unlit);
+        if (!lp.valid || mat.textureScale != lp.texScaleValue) Set(s, lp.texScale, lp.texScaleValue = mat.textureScale);
+        lp.valid = true;
+        // The colour goes through bytes, as the library's call sent it: the same rounding, the same picture.
+        var rl = ToRl(mat.color);
+        var diffuse = new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, rl.A / 255f);
+        Rlgl.SetUniform(lp.color, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        uint tex = Gpu(mat.texture ?? Texture.white).Id;
+        if (tex != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            _boundTexture = tex;
+        }
+    }
+
+    private void SetPlacement(in Matrix4x4 m)
+    {
+        Rlgl.SetUniformMatrix(_single.model, Matrix4x4.Transpose(m));
+        Matrix4x4.Invert(m, out var inverse);
+        Rlgl.SetUniformMatrix(_single.normal, inverse);
+        // Multiplied in the order the library's mesh call did, so every vertex lands on the same spot to the last bit.
+        Rlgl.SetUniformMatrix(_single.mvp, Matrix4x4.Transpose(m * _view * _projection));
+    }
+
+    private void DrawPiece(ref RlMesh piece)
+    {
+        Rlgl.EnableVertexArray(piece.VaoId);
+        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+        piecesDrawn++;
+        trianglesDrawn += piece.TriangleCount;
+    }
+
+    internal static bool SameLook(Material a, Material b) =>
+        ReferenceEquals(a, b) || (a.color == b.color && a.texture == b.texture && a.textureScale == b.textureScale && a.unlit == b.unlit &&
+                                  a.doubleSided == b.doubleSided && a.specular == b.specular && a.shininess == b.shininess && a.emission == b.emission);
+
+    /// <summary>
+    /// The small meshes in view: each mesh with each look in one call, its copies' placements in a buffer (a call of
+    /// its own costs the driver more than the few vertices it draws); one alone goes as any other mesh.
+    /// </summary>
+    private void DrawDeferred()
+    {
+        int n = _deferredCount;
+        Array.Clear(_deferredDone, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (_deferredDone[i]) continue;
+            ref var first = ref _deferred[i];
+            int count = 0;
+            for (int j = i; j < n; j++)
+            {
+                ref var d = ref _deferred[j];
+                if (_deferredDone[j] || d.mesh != first.mesh || !SameLook(d.material, first.material)) continue;
+                if (count == _placements.Length) Array.Resize(ref _placements, count * 2);
+                _placements[count++] = d.matrix;
+                _deferredDone[j] = true;
+            }
+            var mat = first.material;
+            if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+            if (count == 1)
+            {
+                UseMaterial(_single, mat);
+                SetPlacement(in first.matrix);
+                DrawPiece(ref first.mesh.pieces[0]);
+            }
+            else
+            {
+                UseMaterial(_instanced, mat);
+                Rlgl.SetUniformMatrix(_instanced.viewProjection, Matrix4x4.Transpose(_viewProjection));
+                DrawCopies(first.mesh, count);
+            }
+            if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+            first.material = null!;
+        }
+        for (int i = 0; i < n; i++) _deferred[i] = default;
+        _deferredCount = 0;
+    }
+
+    private void DrawCopies(GpuMesh g, int count)
+    {
+        ref var piece = ref g.pieces[0];
+        var inst = g.instanced ??= new InstancedPiece();
+        if (inst.capacity < count)
+        {
+            if (inst.vao != 0) ReleaseInstanced(inst);
+            inst.capacity = Math.Max(16, count * 2);
+            inst.vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(inst.vao);
+            Attribute(piece.VboId[0], 0, 3, Rlgl.FLOAT, false);
+            Attribute(piece.VboId[1], 1, 2, Rlgl.FLOAT, false);
+            Attribute(piece.VboId[2], 2, 3, Rlgl.FLOAT, false);
+            if (piece.VboId[3] != 0) Attribute(piece.VboId[3], 3, 4, Rlgl.UNSIGNED_BYTE, true);
+            inst.placements = Rlgl.LoadVertexBuffer(null, inst.capacity * sizeof(Matrix4x4), true);
+            uint loc = (uint)_instanced.instanceTransform;
+            for (uint c = 0; c < 4; c++)
+            {
+                Rlgl.EnableVertexAttribute(loc + c);
+                Rlgl.SetVertexAttribute(loc + c, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)c * 16);
+                Rlgl.SetVertexAttributeDivisor(loc + c, 1);
+            }
+            Rlgl.EnableVertexBufferElement(piece.VboId[6]);
+        }
+        Rlgl.EnableVertexArray(inst.vao);
+        // The engine's row-vector matrices are, read as columns, the shader's column-vector placements.
+        fixed (Matrix4x4* p = _placements) Rlgl.UpdateVertexBuffer(inst.placements, p, count * sizeof(Matrix4x4), 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, piece.TriangleCount * 3, null, count);
+        piecesDrawn++;
+        trianglesDrawn += piece.TriangleCount * count;
+    }
+
+    private static void Attribute(uint buffer, uint index, int size, int type, bool normalized)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.SetVertexAttribute(index, size, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+    }
+
+    private static void ReleaseInstanced(InstancedPiece inst)
+    {
+        if (inst.vao != 0) Rlgl.UnloadVertexArray(inst.vao);
+        if (inst.placements != 0) Rlgl.UnloadVertexBuffer(inst.placements);
+        inst.vao = inst.placements = 0;
+        inst.capacity = 0;
+    }
+
+    /// <summary>Leaves the GL state as the library's own drawing expects it after the lit meshes.</summary>
+    private void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != uint.MaxValue)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        _boundTexture = uint.MaxValue;
+        Rlgl.DisableShader();
     }
 
     private void DrawSky(RenderSettings settings, Camera cam, Vector3 camPos)
@@ -547,6 +763,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _uploaded.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litInstancedShader);
         Raylib.UnloadShader(_sky);
     }
 }

@@ -26,6 +26,33 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit surface for many copies of one small mesh in one draw: each copy's placement comes with it as a
+    /// per-instance attribute, and its normals turn as the single-mesh shader's normal matrix turns them.
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 viewProjection;
+        uniform vec2 texScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * texScale;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;

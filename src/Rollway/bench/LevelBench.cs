@@ -9,7 +9,7 @@ namespace Rollway;
 
 /// <summary>
 /// Level building and spline queries: every level is read from its file, built (track meshes generated, merged,
-/// colliders and renderers made) and looked at from camera poses along its first route; the largest is built
+/// colliders and renderers made) and looked at from the race camera along its first route; the largest is built
 /// repeatedly for the median. Spline sampling by distance and projection are timed per call on the longest
 /// spline of that level.
 /// </summary>
@@ -26,8 +26,9 @@ public static class LevelBench
         int largestTris = -1;
         int maxOnScreen = 0;
         var totals = new List<int>();
-        var worsts = new List<int>();
-        var camera = TrialSettings.Load().camera;
+        var pieceTotals = new List<int>();
+        var seen = new List<OnScreen>();
+        var tuning = RaceTuning.Load();
         foreach (var f in files)
         {
             var (level, ms) = BuildOnce(f);
@@ -44,13 +45,16 @@ public static class LevelBench
             }
             float length = 0;
             foreach (var way in level.splineWays) length = Math.Max(length, way.splines.Sum(s => s.length));
-            var (onScreen, at, poses, typical) = WorstOnScreen(level, camera);
-            Console.WriteLine($"  {Path.GetFileName(f)} \"{level.layout.name}\": route {BenchStats.Num(length)} units, {drawn} drawn triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
-            Console.WriteLine($"    on screen from {poses} trial-camera poses along the first route: at most {onScreen} triangles ({BenchStats.Num(at)} units along it), median {typical}");
+            // Everything the level draws, with no culling: the count every pose is measured against.
+            var all = RenderCulling.All(level.scene);
+            var on = Sample(level, tuning);
+            Console.WriteLine($"  {Path.GetFileName(f)} \"{level.layout.name}\": route {BenchStats.Num(length)} units, {drawn} track triangles in {pieces} meshes (largest {worstPiece}), {collision} collision triangles, first build {BenchStats.Num(ms)} ms");
+            Console.WriteLine($"    drawn from the race camera at {on.poses} poses along the first route: triangles at most {on.maxTriangles} ({BenchStats.Num(on.maxAt)} units along it), median {on.medianTriangles}, of {all.triangles}; draw calls at most {on.maxCalls}, median {on.medianCalls}, of {all.drawCalls}");
             PhysicsWorld.Get(level.scene).Dispose();
-            totals.Add(drawn);
-            worsts.Add(onScreen);
-            maxOnScreen = Math.Max(maxOnScreen, onScreen);
+            totals.Add(all.triangles);
+            pieceTotals.Add(all.drawCalls);
+            seen.Add(on);
+            maxOnScreen = Math.Max(maxOnScreen, on.maxTriangles);
             if (drawn > largestTris)
             {
                 largestTris = drawn;
@@ -76,38 +80,50 @@ public static class LevelBench
         var spline = lay.splinesByName.Values.OrderByDescending(s => s.length).First();
         var (sampleNs, projectNs, bytes) = TimeQueries(spline);
         Console.WriteLine($"  spline {spline.gameObject.name} ({spline.nodes.Count} nodes, {BenchStats.Num(spline.length)} units): sample by distance {BenchStats.Num(sampleNs)} ns, projection {BenchStats.Num(projectNs)} ns per call, {bytes} bytes allocated");
-        Console.WriteLine("  triangles on screen: the level's track, props and scenery after the renderer's culling (the six balls add 1,024 each)");
-        Console.WriteLine($"{{\"bench\":\"level\",\"build_ms_median\":{BenchStats.Num(median)},\"build_ms_worst\":{BenchStats.Num(worst)},\"sample_ns\":{BenchStats.Num(sampleNs)},\"project_ns\":{BenchStats.Num(projectNs)},\"query_bytes\":{bytes},\"max_triangles_on_screen\":{maxOnScreen},\"level_triangles_on_screen\":[{string.Join(",", worsts)}],\"level_triangles_total\":[{string.Join(",", totals)}]}}");
+        Console.WriteLine("  drawn: the level's track, props and scenery after the renderer's culling (the six balls add 224 to 960 triangles and one call each)");
+        static string Row(IEnumerable<int> xs) => "[" + string.Join(",", xs) + "]";
+        Console.WriteLine($"{{\"bench\":\"level\",\"build_ms_median\":{BenchStats.Num(median)},\"build_ms_worst\":{BenchStats.Num(worst)},\"sample_ns\":{BenchStats.Num(sampleNs)},\"project_ns\":{BenchStats.Num(projectNs)},\"query_bytes\":{bytes}," +
+                          $"\"max_triangles_on_screen\":{maxOnScreen},\"level_triangles_on_screen\":{Row(seen.Select(x => x.maxTriangles))},\"level_triangles_median\":{Row(seen.Select(x => x.medianTriangles))},\"level_triangles_total\":{Row(totals)}," +
+                          $"\"level_draw_calls_max\":{Row(seen.Select(x => x.maxCalls))},\"level_draw_calls_median\":{Row(seen.Select(x => x.medianCalls))},\"level_draw_calls_total\":{Row(pieceTotals)}}}");
         return 0;
     }
 
+    /// <summary>What the renderer would draw of a level from the race camera along its first route.</summary>
+    internal readonly record struct OnScreen(int poses, int maxTriangles, float maxAt, int medianTriangles, int maxCalls, int medianCalls);
+
     /// <summary>
-    /// The most triangles the renderer would draw from the trial camera's default pose (1280×720) over points
-    /// every 2 units along the level's first route, and where along the route that was.
+    /// The triangles and draw calls the renderer would submit (1280×720, after its culling) from the race camera
+    /// rig following a ball down the level's first route at the level's top speed, frame by frame as in a race
+    /// (starting square to the world, where the start glide leaves it), counted every 2 units along the route.
     /// </summary>
-    internal static (int triangles, float at, int poses, int median) WorstOnScreen(LevelController level, TrialCameraFile settings)
+    internal static OnScreen Sample(LevelController level, RaceTuning tuning)
     {
+        const float frame = 1f / 60f, every = 2f;
         var scene = level.scene;
-        var go = scene.CreateObject("Bench Camera");
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = settings.fieldOfView;
-        cam.farClipPlane = 1000f;
+        var rig = CameraController.Create(scene, tuning.camera);
+        rig.Initialize();
+        var cam = rig._camera!;
         cam.pixelWidth = 1280;
         cam.pixelHeight = 720;
-        int worst = 0, poses = 0;
-        float worstAt = 0f, before = 0f;
-        var counts = new List<int>();
+        var lift = new Vector3(0f, tuning.player.radius, 0f);
+        float speed = level.maxSpeed, step = speed * frame;
+        int worst = 0;
+        float worstAt = 0f, before = 0f, nextCount = 0f;
+        var tris = new List<int>();
+        var calls = new List<int>();
         foreach (var s in level.splineWays[0].splines)
         {
-            for (float d = 0f; d <= s.length; d += 2f)
+            for (float d = 0f; d <= s.length; d += step)
             {
                 var sample = s.GetSampleAtDistance(d);
-                var at = s.ToWorld(sample.location) + new Vector3(0f, 0.5f, 0f);
-                var dir = s.transform.TransformDirection(sample.tangent);
-                OrbitCamera.Place(go.transform, at, MathF.Atan2(dir.X, dir.Z) * Mathx.Rad2Deg, settings.pitch, settings.distance);
-                int n = RenderCulling.VisibleTriangles(scene, cam);
-                counts.Add(n);
-                poses++;
+                var dir = Vector3.Normalize(s.transform.TransformDirection(sample.tangent));
+                rig.transform.position = s.ToWorld(sample.location) + lift;
+                rig.Steer(dir * speed, frame);
+                if (before + d < nextCount) continue;
+                nextCount += every;
+                var (n, c) = RenderCulling.Visible(scene, cam);
+                tris.Add(n);
+                calls.Add(c);
                 if (n > worst)
                 {
                     worst = n;
@@ -116,9 +132,11 @@ public static class LevelBench
             }
             before += s.length;
         }
-        scene.DestroyImmediate(go);
-        counts.Sort();
-        return (worst, worstAt, poses, counts[counts.Count / 2]);
+        scene.DestroyImmediate(rig.gameObject);
+        int poses = tris.Count;
+        tris.Sort();
+        calls.Sort();
+        return new OnScreen(poses, worst, worstAt, tris[poses / 2], calls[^1], calls[poses / 2]);
     }
 
     internal static (LevelController level, double ms) BuildOnce(string file)

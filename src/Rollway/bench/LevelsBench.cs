@@ -40,7 +40,6 @@ public static class LevelsBench
         Console.WriteLine($"levels bench: {races} headless autopilot races per level (the autopilot waits up to {FieldWaitSeconds:0} s after its finish for the field), build median of {Builds}, triangles on screen along the first route");
         Console.WriteLine("  level  name                    all in  racers in  places  gap s  falls  build ms  triangles  ok");
         var rows = new List<Row>();
-        var camera = TrialSettings.Load().camera;
         foreach (int n in levels)
         {
             if (n < 1 || n > assets.levelFiles.Length)
@@ -48,7 +47,7 @@ public static class LevelsBench
                 Console.Error.WriteLine($"rollway: bench levels: --level {n} is outside 1..{assets.levelFiles.Length}");
                 return 2;
             }
-            var row = Measure(assets, n, races, seed, camera);
+            var row = Measure(assets, n, races, seed);
             rows.Add(row);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {row.level,5}  {Trim(row.name),-22}  {row.allFinishedPct,5:0}%  {row.racersFinishedPct,8:0.0}%  {row.placesSeen,4}/6  {row.gapMedianS,5:0.0}  {row.fallsPerRacer,5:0.00}  {row.buildMs,8:0.0}  {row.trianglesOnScreen,9}  {(row.passes ? "yes" : "NO: " + Failing(row))}"));
@@ -84,7 +83,7 @@ public static class LevelsBench
     }
 
     /// <summary>One level's row: its races, then its build and its view along the first route.</summary>
-    public static Row Measure(GameAssets assets, int level, int races, int seed, TrialCameraFile camera)
+    public static Row Measure(GameAssets assets, int level, int races, int seed)
     {
         int allIn = 0, racers = 0, racersIn = 0, falls = 0;
         var places = new HashSet<int>();
@@ -141,7 +140,7 @@ public static class LevelsBench
             GC.WaitForPendingFinalizers();
             var (built, ms) = LevelBench.BuildOnce(file);
             times[i] = ms;
-            if (i == 0) tris = LevelBench.WorstOnScreen(built, camera).triangles;
+            if (i == 0) tris = LevelBench.Sample(built, assets.tuning).maxTriangles;
             PhysicsWorld.Get(built.scene).Dispose();
         }
         Array.Sort(times);

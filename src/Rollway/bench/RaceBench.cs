@@ -61,12 +61,13 @@ public static class RaceBench
         var step = new long[frames];
         var cpu = new long[frames];
         var tris = new long[frames];
-        long wallTicks = 0;
+        long wallTicks = 0, bytesBefore = 0, bytesAfter = 0;
         double steadyMb = 0;
         int n = -warmup;
         var window = new GameWindow(new WindowOptions { vsync = false, frames = frames + warmup }) { afterFrame = run.AfterFrame };
         window.frameEnded = t =>
         {
+            if (n == 0) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             if (n >= 0 && n < frames)
             {
                 step[n] = t.stepTicks;
@@ -74,7 +75,11 @@ public static class RaceBench
                 tris[n] = t.trianglesDrawn;
                 wallTicks += t.frameTicks;
                 // What the race holds once it has run: read once, after the last measured frame.
-                if (n == frames - 1) steadyMb = BenchStats.ResidentMemory().nowMb;
+                if (n == frames - 1)
+                {
+                    bytesAfter = GC.GetAllocatedBytesForCurrentThread();
+                    steadyMb = BenchStats.ResidentMemory().nowMb;
+                }
             }
             n++;
         };
@@ -98,8 +103,9 @@ public static class RaceBench
         double fps = wallTicks > 0 ? frames * (double)Stopwatch.Frequency / wallTicks : 0;
         Console.WriteLine($"race bench in the window: level {options.Trial}, {frames} frames after {warmup}, vsync off");
         Console.WriteLine($"  {BenchStats.Num(fps)} fps; scene step (update, physics) median {BenchStats.Num(stepMs)} ms; step + draw submission median {BenchStats.Num(cpuMs)} ms, p99 {BenchStats.Num(cpuP99)} ms; {trisMedian} triangles drawn (median)");
-        Console.WriteLine($"  memory: peak {BenchStats.Num(peakMb)} MB, {BenchStats.Num(steadyMb)} MB after the measured frames");
-        Console.WriteLine($"{{\"bench\":\"race_window\",\"level\":{options.Trial},\"fps\":{BenchStats.Num(fps)},\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)},\"triangles\":{trisMedian},\"peak_mb\":{BenchStats.Num(peakMb)},\"steady_mb\":{BenchStats.Num(steadyMb)}}}");
+        double bytesPerFrame = (double)(bytesAfter - bytesBefore) / Math.Max(1, frames - 1);
+        Console.WriteLine($"  memory: peak {BenchStats.Num(peakMb)} MB, {BenchStats.Num(steadyMb)} MB after the measured frames; {BenchStats.Num(bytesPerFrame)} bytes allocated per frame");
+        Console.WriteLine($"{{\"bench\":\"race_window\",\"level\":{options.Trial},\"fps\":{BenchStats.Num(fps)},\"step_ms\":{BenchStats.Num(stepMs)},\"cpu_ms\":{BenchStats.Num(cpuMs)},\"cpu_p99_ms\":{BenchStats.Num(cpuP99)},\"triangles\":{trisMedian},\"peak_mb\":{BenchStats.Num(peakMb)},\"steady_mb\":{BenchStats.Num(steadyMb)},\"bytes_per_frame\":{BenchStats.Num(bytesPerFrame)}}}");
         return 0;
     }
 

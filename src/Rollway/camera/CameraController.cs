@@ -180,13 +180,18 @@ public class CameraController : Component
         var v = player.GetPlayerVelocity();
         bool dynamic = player.rb != null && !player.rb.isKinematic;
         if (dynamic && v.Length() < RestSpeed) return;
-        float dt = Time.deltaTime;
+        Steer(v, Time.deltaTime);
+    }
 
-        var flat = new Vector3(v.X, 0, v.Z);
-        var target = flat.LengthSquared() > 0 ? Mathx.LookRotation(flat, Mathx.Up) : Quaternion.Identity;
-        transform.rotation = Quaternion.Slerp(transform.rotation, target, MathF.Min(1f, dt * rotationSpeed));
+    /// <summary>
+    /// One follow step towards a ball moving at <paramref name="velocity"/>: the rig turns towards its heading, the
+    /// pivot towards its tilt, the view towards its width at that speed.
+    /// </summary>
+    public void Steer(Vector3 velocity, float dt)
+    {
+        transform.rotation = Quaternion.Slerp(transform.rotation, HeadingFor(velocity), MathF.Min(1f, dt * rotationSpeed));
 
-        pivotRotation = TiltFor(v.Y);
+        pivotRotation = TiltFor(velocity.Y);
         if (pivot != null)
         {
             var local = pivot.transform.localRotation;
@@ -197,8 +202,15 @@ public class CameraController : Component
         if (_camera != null)
         {
             float fov = _camera.fieldOfView;
-            _camera.fieldOfView = fov + (FieldOfViewFor(v.Length()) - fov) * FovCatchUp;
+            _camera.fieldOfView = fov + (FieldOfViewFor(velocity.Length()) - fov) * FovCatchUp;
         }
+    }
+
+    /// <summary>The rig's target heading at a velocity: along its flat part.</summary>
+    public static Quaternion HeadingFor(Vector3 velocity)
+    {
+        var flat = new Vector3(velocity.X, 0, velocity.Z);
+        return flat.LengthSquared() > 0 ? Mathx.LookRotation(flat, Mathx.Up) : Quaternion.Identity;
     }
 
     /// <summary>The pivot's target tilt at a vertical speed: falling looks down, climbing looks up.</summary>
