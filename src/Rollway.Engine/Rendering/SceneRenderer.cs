@@ -88,11 +88,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)(Mathx.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.g) * 255f + 0.5f),
         (byte)(Mathx.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.a) * 255f + 0.5f));
 
+    // Textures live longer than a window (painted pictures are shared for the process), so the window's renderer
+    // takes them off its GPU when it closes and the next window uploads them again.
+    // Held weakly: a level's textures must not outlive it for this list.
+    private static readonly List<WeakReference<Texture>> OnGpu = new();
+
     /// <summary>The texture on the GPU, uploaded or refreshed as needed.</summary>
     internal static Texture2D Gpu(Texture t)
     {
         if (t.gpuVersion == t.version) return t.gpuTexture;
         if (t.gpuTexture.Id != 0) Raylib.UnloadTexture(t.gpuTexture);
+        else
+        {
+            if (OnGpu.Count >= 64 && OnGpu.Count == OnGpu.Capacity) OnGpu.RemoveAll(static w => !w.TryGetTarget(out _));
+            OnGpu.Add(new WeakReference<Texture>(t));
+        }
         fixed (byte* p = t.pixels)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -103,6 +113,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             t.gpuTexture = tex;
         }
         t.gpuVersion = t.version;
+        // A painted picture is not read again on the CPU (and is painted anew if it is).
+        t.ReleasePixels();
         return t.gpuTexture;
     }
 
@@ -546,6 +558,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             m.gpu = null;
         }
         _uploaded.Clear();
+        foreach (var w in OnGpu)
+        {
+            if (!w.TryGetTarget(out var t) || t.gpuTexture.Id == 0) continue;
+            Raylib.UnloadTexture(t.gpuTexture);
+            t.gpuTexture = default;
+            t.gpuVersion = -1;
+        }
+        OnGpu.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }
