@@ -54,11 +54,12 @@ public sealed class Texture
 
     /// <summary>
     /// A picture painted by <paramref name="paint"/> into a texture of its own: started on the thread pool now
-    /// (see <see cref="paintAhead"/>) or painted at the first read. Its pixels may be let go once the picture is on
+    /// (<paramref name="ahead"/>, by default <see cref="paintAhead"/>) or painted at the first read. Its pixels may be let go once the picture is on
     /// the GPU, as they can be painted again; a write through <see cref="SetPixel"/> or <see cref="Apply"/> makes
     /// them the texture's own.
     /// </summary>
-    public static Texture Painted(int width, int height, string name, Action<Texture> paint, TextureWrap wrap = TextureWrap.Clamp)
+    public static Texture Painted(int width, int height, string name, Action<Texture> paint, TextureWrap wrap = TextureWrap.Clamp,
+        bool? ahead = null)
     {
         var t = new Texture(width, height, name, allocate: false) { wrap = wrap };
         t._paint = () =>
@@ -67,7 +68,7 @@ public sealed class Texture
             paint(scratch);
             return scratch._pixels!;
         };
-        if (paintAhead) t._filling = Task.Run(t._paint);
+        if (ahead ?? paintAhead) t._filling = Task.Run(t._paint);
         return t;
     }
 

@@ -137,22 +137,14 @@ public sealed class SkinDrawing
             LookShape.FlagCloth => (192, 128),
             _ => (256, 128),
         };
-        var name = "skin " + surface.pattern;
-        t = new Texture(w, h, name)
-        {
-            wrap = surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat,
-        };
-        // Painted on the thread pool: the looks a start dresses its balls in cost it some 30 ms of painting otherwise.
-        t.FillFrom(Task.Run(() =>
+        // A painted picture, on the thread pool: the looks a start dresses its balls in cost it some 30 ms of painting otherwise.
+        t = Texture.Painted(w, h, "skin " + surface.pattern, into =>
         {
             var pixels = new Color[w * h];
             SkinPainter.Paint(surface, w, h, pixels);
-            var scratch = new Texture(w, h, name);
             for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++) scratch.SetPixel(x, y, pixels[y * w + x]);
-            return scratch.pixels;
-        }));
-        t.Apply();
+                for (int x = 0; x < w; x++) into.SetPixel(x, y, pixels[y * w + x]);
+        }, surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat);
         _textures[surface] = t;
         return t;
     }

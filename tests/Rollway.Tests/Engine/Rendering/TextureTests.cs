@@ -1,0 +1,62 @@
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+
+namespace Rollway.Tests.Engine.RenderingTests;
+
+public class TextureTests
+{
+    private static Texture Counted(bool ahead, Action onPaint) =>
+        Texture.Painted(3, 2, "counted", t =>
+        {
+            onPaint();
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++) t.SetPixel(x, y, new Color(x / 2f, y, 0.5f, 1));
+        }, ahead: ahead);
+
+    private static readonly byte[] Expected = [0, 0, 128, 255, 128, 0, 128, 255, 255, 0, 128, 255, 0, 255, 128, 255, 128, 255, 128, 255, 255, 255, 128, 255];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_painted_picture_let_go_after_its_upload_is_painted_again_alike_when_read(bool ahead)
+    {
+        int paints = 0;
+        var t = Counted(ahead, () => Interlocked.Increment(ref paints));
+        if (!ahead) Assert.Equal(0, paints);
+        Assert.Equal(Expected, t.pixels);
+        Assert.True(t.isFilled);
+        Assert.Equal(1, paints);
+
+        t.ReleasePixels();
+        Assert.Equal(Expected, t.pixels);
+        Assert.Equal(2, paints);
+        Assert.Equal(new Color(1, 1, 0.5f, 1).ToHex(), t.GetPixel(2, 1).ToHex());
+    }
+
+    [Theory]
+    [InlineData("SetPixel")]
+    [InlineData("Apply")]
+    public void A_write_makes_a_painted_pictures_pixels_its_own_so_they_are_never_let_go(string write)
+    {
+        int paints = 0;
+        var t = Counted(ahead: false, () => paints++);
+        if (write == "SetPixel") t.SetPixel(0, 0, Color.white);
+        else
+        {
+            t.pixels[0] = 255;
+            t.Apply();
+        }
+        t.ReleasePixels();
+        Assert.Equal(255, t.pixels[0]);
+        Assert.Equal(1, paints);
+    }
+
+    [Fact]
+    public void A_plain_texture_keeps_its_pixels()
+    {
+        var t = new Texture(2, 2);
+        t.SetPixel(1, 1, Color.white);
+        t.ReleasePixels();
+        Assert.Equal(Color.white.ToHex(), t.GetPixel(1, 1).ToHex());
+    }
+}
