@@ -184,6 +184,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 rm.Indices[i + 2] = idx[i + 1];
             }
             Raylib.UploadMesh(ref rm, true);
+            // The GPU has its copy (and the driver one more): nothing reads these again. The indices stay, as the
+            // window library draws a mesh indexed only while it has them.
+            DropCpuCopy(ref rm);
             g.pieces[p] = rm;
             g.bounds[p] = piece.bounds;
             g.sources[p] = src;
@@ -200,25 +203,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         return total <= mesh.vertexCount && g.sources.Length > 0 && g.sources[^1][^1] < mesh.vertexCount;
     }
 
-    private static void UpdatePositions(GpuMesh g, Mesh mesh)
+    private static void DropCpuCopy(ref RlMesh rm)
+    {
+        Raylib.MemFree(rm.Vertices);
+        Raylib.MemFree(rm.Normals);
+        Raylib.MemFree(rm.TexCoords);
+        Raylib.MemFree(rm.Colors);
+        rm.Vertices = null;
+        rm.Normals = null;
+        rm.TexCoords = null;
+        rm.Colors = null;
+    }
+
+    // Positions of a piece on their way to the GPU, for meshes moved every frame; grown to the largest piece.
+    private float[] _positions = new float[3 * 1024];
+
+    private void UpdatePositions(GpuMesh g, Mesh mesh)
     {
         var v = mesh.vertices;
         for (int p = 0; p < g.pieces.Length; p++)
         {
             var rm = g.pieces[p];
             var src = g.sources[p];
+            if (_positions.Length < src.Length * 3) _positions = new float[src.Length * 3];
+            var xyz = _positions;
             var lo = v[src[0]];
             var hi = lo;
             for (int i = 0; i < src.Length; i++)
             {
                 var q = v[src[i]];
-                rm.Vertices[i * 3] = q.X;
-                rm.Vertices[i * 3 + 1] = q.Y;
-                rm.Vertices[i * 3 + 2] = q.Z;
+                xyz[i * 3] = q.X;
+                xyz[i * 3 + 1] = q.Y;
+                xyz[i * 3 + 2] = q.Z;
                 lo = Vector3.Min(lo, q);
                 hi = Vector3.Max(hi, q);
             }
-            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, src.Length * 3 * sizeof(float), 0);
+            fixed (float* data = xyz) Raylib.UpdateMeshBuffer(rm, 0, data, src.Length * 3 * sizeof(float), 0);
             g.bounds[p] = Bounds.FromMinMax(lo, hi);
         }
         g.positionsVersion = mesh.positionsVersion;
