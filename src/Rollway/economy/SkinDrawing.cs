@@ -193,8 +193,14 @@ public sealed class SkinDrawing
         }
     }
 
-    /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
-    public Texture IconFor(SkinLook look) => TryGetIcon(look, out var icon) ? icon : KeepIcon(look, DrawIcon(look));
+    /// <summary>
+    /// The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once: a
+    /// painted picture, so headless, where nothing shows it, it is drawn only if something reads it.
+    /// </summary>
+    public Texture IconFor(SkinLook look) =>
+        TryGetIcon(look, out var icon) ? icon
+        : KeepIcon(look, Texture.Painted(SkinIcon.DefaultSize, SkinIcon.DefaultSize, look.shape == LookShape.FlagCloth ? "flag icon" : "skin icon",
+            into => DrawIcon(look).pixels.CopyTo(into.pixels)));
 
     private static bool HasSeeThrough(SkinLook look)
     {
