@@ -47,6 +47,7 @@ public sealed class Texture
             var filling = _filling;
             byte[] p = filling != null ? filling.Result : _paint != null ? _paint() : new byte[width * height * 4];
             _filling = null;
+            if (p.Length != width * height * 4) p = FromAlpha(p);
             _pixels = p;
             return p;
         }
@@ -66,10 +67,29 @@ public sealed class Texture
         {
             var scratch = new Texture(width, height, name);
             paint(scratch);
-            return scratch._pixels!;
+            return WhiteToAlpha(scratch._pixels!);
         };
         if (ahead ?? paintAhead) t._filling = Task.Run(t._paint);
         return t;
+    }
+
+    // Shadows and most icons are white, tinted where they are drawn: painted ahead, they wait for their first
+    // showing as their alpha alone, a quarter of the bytes.
+    private static byte[] WhiteToAlpha(byte[] rgba)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+            if ((rgba[i] & rgba[i + 1] & rgba[i + 2]) != 255) return rgba;
+        var alpha = new byte[rgba.Length / 4];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
+        return alpha;
+    }
+
+    private static byte[] FromAlpha(byte[] alpha)
+    {
+        var rgba = new byte[alpha.Length * 4];
+        rgba.AsSpan().Fill(255);
+        for (int i = 0; i < alpha.Length; i++) rgba[i * 4 + 3] = alpha[i];
+        return rgba;
     }
 
     /// <summary>Whether the pixels are all there (nothing is still painting them).</summary>

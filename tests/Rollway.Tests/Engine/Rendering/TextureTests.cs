@@ -51,6 +51,23 @@ public class TextureTests
         Assert.Equal(1, paints);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_white_picture_waiting_as_its_alpha_reads_back_as_painted(bool ahead)
+    {
+        static void Paint(Texture t)
+        {
+            for (int x = 0; x < t.width; x++) t.SetPixel(x, 0, Color.white.WithAlpha(x / 3f));
+        }
+        var direct = new Texture(4, 1);
+        Paint(direct);
+        var t = Texture.Painted(4, 1, "white", Paint, ahead: ahead);
+        Assert.Equal(direct.pixels, t.pixels);
+        t.ReleasePixels();
+        Assert.Equal(direct.pixels, t.pixels);
+    }
+
     [Fact]
     public void A_plain_texture_keeps_its_pixels()
     {
