@@ -47,7 +47,7 @@ public sealed class Texture
             var filling = _filling;
             byte[] p = filling != null ? filling.Result : _paint != null ? _paint() : new byte[width * height * 4];
             _filling = null;
-            if (p.Length != width * height * 4) p = FromAlpha(p);
+            if (p.Length != width * height * 4) p = Expand(p, width, height);
             _pixels = p;
             return p;
         }
@@ -67,28 +67,47 @@ public sealed class Texture
         {
             var scratch = new Texture(width, height, name);
             paint(scratch);
-            return WhiteToAlpha(scratch._pixels!);
+            return Compact(scratch._pixels!, width, height);
         };
         if (ahead ?? paintAhead) t._filling = Task.Run(t._paint);
         return t;
     }
 
-    // Shadows and most icons are white, tinted where they are drawn: painted ahead, they wait for their first
-    // showing as their alpha alone, a quarter of the bytes.
-    private static byte[] WhiteToAlpha(byte[] rgba)
+    // Shadows and icons are white, panels one colour a row: painted ahead, such a picture waits for its first
+    // showing as its rows' colours and its alpha, about a quarter of the bytes. (One texel wide, it stays as it is.)
+    private static byte[] Compact(byte[] rgba, int width, int height)
     {
-        for (int i = 0; i < rgba.Length; i += 4)
-            if ((rgba[i] & rgba[i + 1] & rgba[i + 2]) != 255) return rgba;
-        var alpha = new byte[rgba.Length / 4];
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
-        return alpha;
+        if (width < 2) return rgba;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int i = row + 4; i < row + width * 4; i += 4)
+                if (rgba[i] != rgba[row] || rgba[i + 1] != rgba[row + 1] || rgba[i + 2] != rgba[row + 2]) return rgba;
+        }
+        var packed = new byte[height * 3 + width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            packed[y * 3] = rgba[row];
+            packed[y * 3 + 1] = rgba[row + 1];
+            packed[y * 3 + 2] = rgba[row + 2];
+            for (int x = 0; x < width; x++) packed[height * 3 + y * width + x] = rgba[row + x * 4 + 3];
+        }
+        return packed;
     }
 
-    private static byte[] FromAlpha(byte[] alpha)
+    private static byte[] Expand(byte[] packed, int width, int height)
     {
-        var rgba = new byte[alpha.Length * 4];
-        rgba.AsSpan().Fill(255);
-        for (int i = 0; i < alpha.Length; i++) rgba[i * 4 + 3] = alpha[i];
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                rgba[i] = packed[y * 3];
+                rgba[i + 1] = packed[y * 3 + 1];
+                rgba[i + 2] = packed[y * 3 + 2];
+                rgba[i + 3] = packed[height * 3 + y * width + x];
+            }
         return rgba;
     }
 

@@ -51,18 +51,35 @@ public class TextureTests
         Assert.Equal(1, paints);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_white_picture_waiting_as_its_alpha_reads_back_as_painted(bool ahead)
+    public static TheoryData<string, int, int, bool> OneColourARow => new()
     {
-        static void Paint(Texture t)
+        { "white, alpha varying", 4, 3, false },
+        { "a colour each row", 5, 3, true },
+        { "one texel wide", 1, 4, false },
+        { "colours varying along a row", 3, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneColourARow))]
+    public void A_picture_waiting_for_its_showing_reads_back_as_painted(string what, int width, int height, bool ahead)
+    {
+        void Paint(Texture t)
         {
-            for (int x = 0; x < t.width; x++) t.SetPixel(x, 0, Color.white.WithAlpha(x / 3f));
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++)
+                {
+                    var c = what switch
+                    {
+                        "white, alpha varying" => Color.white,
+                        "colours varying along a row" => new Color(x / 2f, 0.2f, 0.9f, 1),
+                        _ => new Color(y / 3f, 0.5f, 1 - y / 3f, 1),
+                    };
+                    t.SetPixel(x, y, c.WithAlpha((x + y) / 7f));
+                }
         }
-        var direct = new Texture(4, 1);
+        var direct = new Texture(width, height);
         Paint(direct);
-        var t = Texture.Painted(4, 1, "white", Paint, ahead: ahead);
+        var t = Texture.Painted(width, height, what, Paint, ahead: ahead);
         Assert.Equal(direct.pixels, t.pixels);
         t.ReleasePixels();
         Assert.Equal(direct.pixels, t.pixels);
