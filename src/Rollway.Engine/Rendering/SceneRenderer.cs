@@ -137,11 +137,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)(Mathx.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.g) * 255f + 0.5f),
         (byte)(Mathx.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathx.Clamp01(c.a) * 255f + 0.5f));
 
+    // Textures live longer than a window (painted pictures are shared for the process), so the window's renderer
+    // takes them off its GPU when it closes and the next window uploads them again.
+    // Held weakly: a level's textures must not outlive it for this list.
+    private static readonly List<WeakReference<Texture>> OnGpu = new();
+
     /// <summary>The texture on the GPU, uploaded or refreshed as needed.</summary>
     internal static Texture2D Gpu(Texture t)
     {
         if (t.gpuVersion == t.version) return t.gpuTexture;
         if (t.gpuTexture.Id != 0) Raylib.UnloadTexture(t.gpuTexture);
+        else
+        {
+            if (OnGpu.Count >= 64 && OnGpu.Count == OnGpu.Capacity) OnGpu.RemoveAll(static w => !w.TryGetTarget(out _));
+            OnGpu.Add(new WeakReference<Texture>(t));
+        }
         fixed (byte* p = t.pixels)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -152,6 +162,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             t.gpuTexture = tex;
         }
         t.gpuVersion = t.version;
+        // A painted picture is not read again on the CPU (and is painted anew if it is).
+        t.ReleasePixels();
         return t.gpuTexture;
     }
 
@@ -221,6 +233,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 rm.Indices[i + 2] = idx[i + 1];
             }
             Raylib.UploadMesh(ref rm, true);
+            // The GPU has its copy (and the driver one more): nothing reads these again. The indices stay, as the
+            // window library draws a mesh indexed only while it has them.
+            DropCpuCopy(ref rm);
             g.pieces[p] = rm;
             g.bounds[p] = piece.bounds;
             g.sources[p] = src;
@@ -237,25 +252,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         return total <= mesh.vertexCount && g.sources.Length > 0 && g.sources[^1][^1] < mesh.vertexCount;
     }
 
-    private static void UpdatePositions(GpuMesh g, Mesh mesh)
+    private static void DropCpuCopy(ref RlMesh rm)
+    {
+        Raylib.MemFree(rm.Vertices);
+        Raylib.MemFree(rm.Normals);
+        Raylib.MemFree(rm.TexCoords);
+        Raylib.MemFree(rm.Colors);
+        rm.Vertices = null;
+        rm.Normals = null;
+        rm.TexCoords = null;
+        rm.Colors = null;
+    }
+
+    // Positions of a piece on their way to the GPU, for meshes moved every frame; grown to the largest piece.
+    private float[] _positions = new float[3 * 1024];
+
+    private void UpdatePositions(GpuMesh g, Mesh mesh)
     {
         var v = mesh.vertices;
         for (int p = 0; p < g.pieces.Length; p++)
         {
             var rm = g.pieces[p];
             var src = g.sources[p];
+            if (_positions.Length < src.Length * 3) _positions = new float[src.Length * 3];
+            var xyz = _positions;
             var lo = v[src[0]];
             var hi = lo;
             for (int i = 0; i < src.Length; i++)
             {
                 var q = v[src[i]];
-                rm.Vertices[i * 3] = q.X;
-                rm.Vertices[i * 3 + 1] = q.Y;
-                rm.Vertices[i * 3 + 2] = q.Z;
+                xyz[i * 3] = q.X;
+                xyz[i * 3 + 1] = q.Y;
+                xyz[i * 3 + 2] = q.Z;
                 lo = Vector3.Min(lo, q);
                 hi = Vector3.Max(hi, q);
             }
-            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, src.Length * 3 * sizeof(float), 0);
+            fixed (float* data = xyz) Raylib.UpdateMeshBuffer(rm, 0, data, src.Length * 3 * sizeof(float), 0);
             g.bounds[p] = Bounds.FromMinMax(lo, hi);
         }
         g.positionsVersion = mesh.positionsVersion;
@@ -762,6 +794,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             m.gpu = null;
         }
         _uploaded.Clear();
+        foreach (var w in OnGpu)
+        {
+            if (!w.TryGetTarget(out var t) || t.gpuTexture.Id == 0) continue;
+            Raylib.UnloadTexture(t.gpuTexture);
+            t.gpuTexture = default;
+            t.gpuVersion = -1;
+        }
+        OnGpu.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_litInstancedShader);
         Raylib.UnloadShader(_sky);

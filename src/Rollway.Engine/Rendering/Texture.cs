@@ -8,47 +8,120 @@ public enum TextureWrap { Repeat, Clamp }
 /// </summary>
 public sealed class Texture
 {
-    public Texture(int width, int height, string name = "texture")
+    public Texture(int width, int height, string name = "texture") : this(width, height, name, allocate: true) { }
+
+    private Texture(int width, int height, string name, bool allocate)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         this.width = width;
         this.height = height;
         this.name = name;
-        _pixels = new byte[width * height * 4];
+        if (allocate) _pixels = new byte[width * height * 4];
     }
 
-    private readonly byte[] _pixels;
-    private Task? _filling;
+    // Null while a painted picture is not painted yet, or once it was let go after its upload.
+    private byte[]? _pixels;
+    private Task<byte[]>? _filling;
+    // Paints the picture again, for a texture made by Painted that nothing has written to since.
+    private Func<byte[]>? _paint;
+    private readonly object _gate = new();
+
+    /// <summary>
+    /// Whether <see cref="Painted"/> starts painting on the thread pool at once; off, a picture is painted when it is
+    /// first read (a headless game reads none of the screens' pictures, so it never paints them).
+    /// </summary>
+    public static bool paintAhead = true;
 
     public string name { get; set; }
     public int width { get; }
     public int height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top; while they are still being filled (<see cref="FillFrom"/>), a read waits.</summary>
-    public byte[] pixels
+    /// <summary>RGBA bytes, row 0 at the top; a painted picture not painted yet, or still painting, is waited for.</summary>
+    public byte[] pixels => _pixels ?? Materialize();
+
+    private byte[] Materialize()
     {
-        get
+        lock (_gate)
         {
+            if (_pixels != null) return _pixels;
             var filling = _filling;
-            if (filling != null)
-            {
-                filling.Wait();
-                _filling = null;
-            }
-            return _pixels;
+            byte[] p = filling != null ? filling.Result : _paint != null ? _paint() : new byte[width * height * 4];
+            _filling = null;
+            if (p.Length != width * height * 4) p = Expand(p, width, height);
+            _pixels = p;
+            return p;
         }
     }
 
     /// <summary>
-    /// Takes its pixels from <paramref name="source"/> once it is done (a picture painted on another thread); until
-    /// then a read of <see cref="pixels"/> waits for it.
+    /// A picture painted by <paramref name="paint"/> into a texture of its own: started on the thread pool now
+    /// (<paramref name="ahead"/>, by default <see cref="paintAhead"/>) or painted at the first read. Its pixels may be let go once the picture is on
+    /// the GPU, as they can be painted again; a write through <see cref="SetPixel"/> or <see cref="Apply"/> makes
+    /// them the texture's own.
     /// </summary>
-    public void FillFrom(Task<byte[]> source) =>
-        _filling = source.ContinueWith(static (done, into) => done.Result.AsSpan().CopyTo((byte[])into!), _pixels,
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    public static Texture Painted(int width, int height, string name, Action<Texture> paint, TextureWrap wrap = TextureWrap.Clamp,
+        bool? ahead = null)
+    {
+        var t = new Texture(width, height, name, allocate: false) { wrap = wrap };
+        t._paint = () =>
+        {
+            var scratch = new Texture(width, height, name);
+            paint(scratch);
+            return Compact(scratch._pixels!, width, height);
+        };
+        if (ahead ?? paintAhead) t._filling = Task.Run(t._paint);
+        return t;
+    }
 
-    /// <summary>Whether the pixels are all there (nothing is still filling them).</summary>
-    public bool isFilled => _filling == null || _filling.IsCompleted;
+    // Shadows and icons are white, panels one colour a row: painted ahead, such a picture waits for its first
+    // showing as its rows' colours and its alpha, about a quarter of the bytes. (One texel wide, it stays as it is.)
+    private static byte[] Compact(byte[] rgba, int width, int height)
+    {
+        if (width < 2) return rgba;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int i = row + 4; i < row + width * 4; i += 4)
+                if (rgba[i] != rgba[row] || rgba[i + 1] != rgba[row + 1] || rgba[i + 2] != rgba[row + 2]) return rgba;
+        }
+        var packed = new byte[height * 3 + width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            packed[y * 3] = rgba[row];
+            packed[y * 3 + 1] = rgba[row + 1];
+            packed[y * 3 + 2] = rgba[row + 2];
+            for (int x = 0; x < width; x++) packed[height * 3 + y * width + x] = rgba[row + x * 4 + 3];
+        }
+        return packed;
+    }
+
+    private static byte[] Expand(byte[] packed, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                rgba[i] = packed[y * 3];
+                rgba[i + 1] = packed[y * 3 + 1];
+                rgba[i + 2] = packed[y * 3 + 2];
+                rgba[i + 3] = packed[height * 3 + y * width + x];
+            }
+        return rgba;
+    }
+
+    /// <summary>Whether the pixels are all there (nothing is still painting them).</summary>
+    public bool isFilled => _pixels != null || _filling is { IsCompleted: true } || (_filling == null && _paint == null);
+
+    /// <summary>Lets the CPU copy go where it can be painted again (after an upload); a later read paints it anew.</summary>
+    internal void ReleasePixels()
+    {
+        lock (_gate)
+        {
+            if (_paint != null && _filling == null) _pixels = null;
+        }
+    }
 
     public TextureWrap wrap { get; set; } = TextureWrap.Repeat;
 
@@ -60,11 +133,13 @@ public sealed class Texture
 
     public void SetPixel(int x, int y, Color c)
     {
+        var p = pixels;
+        _paint = null;
         int i = (y * width + x) * 4;
-        pixels[i] = ToByte(c.r);
-        pixels[i + 1] = ToByte(c.g);
-        pixels[i + 2] = ToByte(c.b);
-        pixels[i + 3] = ToByte(c.a);
+        p[i] = ToByte(c.r);
+        p[i + 1] = ToByte(c.g);
+        p[i + 2] = ToByte(c.b);
+        p[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)
@@ -80,7 +155,12 @@ public sealed class Texture
     }
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
-    public void Apply() => version++;
+    public void Apply()
+    {
+        _ = pixels;
+        _paint = null;
+        version++;
+    }
 
     private static byte ToByte(float f) => (byte)MathF.Round(Mathx.Clamp01(f) * 255f);
 

@@ -27,40 +27,33 @@ internal static class HouseAdArt
             }
         });
 
-    private static readonly Dictionary<(int, int, float, Color, Color, float), Task<byte[]>> PanelCache = new();
-    private static readonly Dictionary<(int, int, float), Task<byte[]>> PictureCache = new();
+    private static readonly Dictionary<(int, int, float, Color, Color, float), Texture> PanelCache = new();
+    private static readonly Dictionary<(int, int, float), Texture> PictureCache = new();
 
     /// <summary>
     /// The race picture, <paramref name="radius"/> texels rounded at the corners. Painted once per size and
-    /// process (rows in parallel); each call gets its own texture, as each window uploads its own.
+    /// process (rows in parallel).
     /// </summary>
     public static Texture Picture(int width, int height, float radius) =>
         Later(PictureCache, (width, height, radius), width, height, "house advert", t => Paint(t, radius));
 
     /// <summary>
-    /// A texture painted on the thread pool, once per key and process: the card is built with the scene, and its
-    /// pictures (some 80 ms of painting) need only be there when it is first shown; a read before waits.
+    /// A texture painted on the thread pool, once per key and process and shared by every card: the card is built
+    /// with the scene, and its pictures (some 80 ms of painting) need only be there when it is first shown; a read
+    /// before waits.
     /// </summary>
-    private static Texture Later<TKey>(Dictionary<TKey, Task<byte[]>> cache, TKey key, int width, int height, string name,
+    private static Texture Later<TKey>(Dictionary<TKey, Texture> cache, TKey key, int width, int height, string name,
         Action<Texture> paint) where TKey : notnull
     {
-        Task<byte[]>? painting;
         lock (cache)
         {
-            if (!cache.TryGetValue(key, out painting))
+            if (!cache.TryGetValue(key, out var t))
             {
-                painting = Task.Run(() =>
-                {
-                    var scratch = new Texture(width, height, name);
-                    paint(scratch);
-                    return scratch.pixels;
-                });
-                cache[key] = painting;
+                t = Texture.Painted(width, height, name, paint);
+                cache[key] = t;
             }
+            return t;
         }
-        var t = new Texture(width, height, name) { wrap = TextureWrap.Clamp };
-        t.FillFrom(painting);
-        return t;
     }
 
     private static void Paint(Texture t, float radius)

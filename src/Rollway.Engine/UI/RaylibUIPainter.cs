@@ -82,6 +82,12 @@ public sealed unsafe class RaylibUIPainter : IUIPainter, IDisposable
             font = Raylib.LoadFontEx(f.path, FontBaseSize, codepoints, codepoints.Length);
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Text is drawn from the atlas: each glyph's own picture (kept for the CPU's image drawing) goes.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image.Data = null;
+            }
         }
         else
         {

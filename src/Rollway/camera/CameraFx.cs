@@ -101,18 +101,13 @@ public sealed class CameraFx : Component
     /// <summary>Square checks, <paramref name="across"/> × <paramref name="down"/>, starting light at the top of the hoist.</summary>
     internal static Texture PaintChecks(int across, int down, Color light, Color dark, string name, int cellPixels = 48)
     {
-        int width = across * cellPixels, height = down * cellPixels;
-        var t = new Texture(width, height, name) { wrap = TextureWrap.Clamp };
-        // Painted on the thread pool beside the scene build (a few hundred thousand pixels); a read before it is done waits.
-        t.FillFrom(Task.Run(() =>
+        // A painted picture: on the thread pool beside the scene build (a few hundred thousand pixels), never headless.
+        return Texture.Painted(across * cellPixels, down * cellPixels, name, t =>
         {
-            var scratch = new Texture(width, height, name);
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                    scratch.SetPixel(x, y, ((x / cellPixels + y / cellPixels) & 1) == 0 ? light : dark);
-            return scratch.pixels;
-        }));
-        return t;
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++)
+                    t.SetPixel(x, y, ((x / cellPixels + y / cellPixels) & 1) == 0 ? light : dark);
+        });
     }
 
     public void Init(Action onEndTransition)

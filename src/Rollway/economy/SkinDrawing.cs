@@ -137,22 +137,14 @@ public sealed class SkinDrawing
             LookShape.FlagCloth => (192, 128),
             _ => (256, 128),
         };
-        var name = "skin " + surface.pattern;
-        t = new Texture(w, h, name)
-        {
-            wrap = surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat,
-        };
-        // Painted on the thread pool: the looks a start dresses its balls in cost it some 30 ms of painting otherwise.
-        t.FillFrom(Task.Run(() =>
+        // A painted picture, on the thread pool: the looks a start dresses its balls in cost it some 30 ms of painting otherwise.
+        t = Texture.Painted(w, h, "skin " + surface.pattern, into =>
         {
             var pixels = new Color[w * h];
             SkinPainter.Paint(surface, w, h, pixels);
-            var scratch = new Texture(w, h, name);
             for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++) scratch.SetPixel(x, y, pixels[y * w + x]);
-            return scratch.pixels;
-        }));
-        t.Apply();
+                for (int x = 0; x < w; x++) into.SetPixel(x, y, pixels[y * w + x]);
+        }, surface.shape is LookShape.Ribbon or LookShape.FlagCloth or LookShape.Quad ? TextureWrap.Clamp : TextureWrap.Repeat);
         _textures[surface] = t;
         return t;
     }
@@ -201,8 +193,14 @@ public sealed class SkinDrawing
         }
     }
 
-    /// <summary>The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once.</summary>
-    public Texture IconFor(SkinLook look) => TryGetIcon(look, out var icon) ? icon : KeepIcon(look, DrawIcon(look));
+    /// <summary>
+    /// The look's shop icon (see <see cref="SkinIcon"/>), <see cref="SkinIcon.DefaultSize"/> square, drawn once: a
+    /// painted picture, so headless, where nothing shows it, it is drawn only if something reads it.
+    /// </summary>
+    public Texture IconFor(SkinLook look) =>
+        TryGetIcon(look, out var icon) ? icon
+        : KeepIcon(look, Texture.Painted(SkinIcon.DefaultSize, SkinIcon.DefaultSize, look.shape == LookShape.FlagCloth ? "flag icon" : "skin icon",
+            into => DrawIcon(look).pixels.CopyTo(into.pixels)));
 
     private static bool HasSeeThrough(SkinLook look)
     {

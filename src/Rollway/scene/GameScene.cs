@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.Engine.Rendering;
 using Rollway.Engine.Sdk;
 using Rollway.Engine.UI;
 
@@ -167,6 +168,8 @@ public static class GameScene
         var o = run.options;
         var a = run.assets;
         var scene = run.scene;
+        // Headless, nothing reads the screens' pictures: they are painted only if something asks for their pixels.
+        Texture.paintAhead = !o.headless;
         Directory.CreateDirectory(o.dataFolder);
         var settings = SettingsStore.Open(o.dataFolder);
         if (o.firstLevel is int first) settings.SetInt(GameManager.LevelNumberKey, first - 1);

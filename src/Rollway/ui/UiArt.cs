@@ -9,12 +9,11 @@ public enum UiIcon { Vibration, Bag, Flame, Play, Check, Drag, FinishFlag, Glow,
 /// <summary>
 /// The screens' painted pictures: soft rounded panels and shadows, the coin and the icons. Shapes are signed
 /// distance fields, so every edge is smooth at any size; textured quads are drawn unrounded, so a panel's corners
-/// are cut by its alpha. Painted once per size and process; each call gets its own texture, as each window
-/// uploads its own.
+/// are cut by its alpha. Painted once per size and process and shared by every image that shows it.
 /// </summary>
 public static class UiArt
 {
-    private static readonly Dictionary<string, Task<byte[]>> Cache = new();
+    private static readonly Dictionary<string, Texture> Cache = new();
 
     /// <summary>A rounded rectangle, <paramref name="top"/> fading to <paramref name="bottom"/>; <paramref name="soft"/> texels of edge blur.</summary>
     public static Texture Panel(int width, int height, float radius, Color top, Color bottom, float soft = 1f) =>
@@ -219,25 +218,18 @@ public static class UiArt
 
     private static Texture Painted(string key, int width, int height, Action<Texture> paint)
     {
-        // Painted on the thread pool, once per key: a start paints some 60 of these (about 0.2 s of one core),
-        // which now run beside the build instead of in it; a texture read before its painting is done waits.
-        Task<byte[]>? painting;
+        // One texture per key for the process: a start asks for some 60 pictures, many of them the same icon or
+        // shadow on every tile of a list, and each texture is a picture on the GPU as well. They are painted on the
+        // thread pool beside the build (about 0.2 s of one core); a read before the painting is done waits.
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out painting))
+            if (!Cache.TryGetValue(key, out var t))
             {
-                painting = Task.Run(() =>
-                {
-                    var scratch = new Texture(width, height, key);
-                    paint(scratch);
-                    return scratch.pixels;
-                });
-                Cache[key] = painting;
+                t = Texture.Painted(width, height, key, paint);
+                Cache[key] = t;
             }
+            return t;
         }
-        var t = new Texture(width, height, key) { wrap = TextureWrap.Clamp };
-        t.FillFrom(painting);
-        return t;
     }
 
     /// <summary>Fills a square texture from a shader of the point in −0.5..0.5 (y up).</summary>
