@@ -258,7 +258,7 @@ internal sealed class TrackNeighbourhood
 
     public JVector centre;
     public int version = -1;
-    public Triangle[] items = new Triangle[64];
+    public Triangle[] items = new Triangle[128]; // the most a ball or box on a fine stretch of track has around it, about a hundred
     public int count;
 
     public void Clear() => count = 0;

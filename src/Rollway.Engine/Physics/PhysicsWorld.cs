@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // Collision bookkeeping: one pair per two bodies in contact, keyed by their ids (lower first).
     // Sized up front for a heap of bodies blown apart at once, so the bookkeeping does not grow mid-race.
     private const int PairRoom = 256, ArbiterRoom = 1024;
+    private const int BallRoom = 16, LooseBoxRoom = 48;
     private readonly Dictionary<long, ContactPair> _pairs = new(PairRoom);
     private readonly List<ContactPair> _activePairs = new(PairRoom);
     private readonly Stack<ContactPair> _pairPool = new(PairRoom);
@@ -64,7 +65,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         long warm = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWarmUp.Run(_jw);
         Interlocked.Add(ref _warmUpTicks, System.Diagnostics.Stopwatch.GetTimestamp() - warm);
-        for (int i = 0; i < PairRoom / 2; i++) _pairPool.Push(new ContactPair());
+        for (int i = 0; i < PairRoom; i++) _pairPool.Push(new ContactPair());
+        // The shapes kept around each ball and loose box, made now for as many as a race has at once (the field,
+        // a burst money pack and the finish pile): the first burst of a session then makes none.
+        for (int i = 0; i < BallRoom; i++) _arounds.Push(new TrackNeighbourhood());
+        for (int i = 0; i < LooseBoxRoom; i++) _boxArounds.Push(new BoxNeighbourhood());
         _jw.NarrowPhaseFilter = new ContactFilter(this);
         _track = new BallTrackContacts(_jw);
         _boxes = new BoxStaticContacts(_jw);

@@ -78,4 +78,26 @@ public class AllocationTests
         // The runtime may allocate on the test's thread now and then on its own, so the cleanest round counts.
         Assert.True(seen.Min() == 0, $"bytes while racing, per round: {string.Join(", ", seen)}");
     }
+
+    [Fact]
+    public void A_pile_set_loose_in_a_fresh_world_allocates_nothing()
+    {
+        // The finish pile and a money pack's coins wait kinematic, then fly at once: the first such burst of a
+        // session, in a world that has never had a loose box.
+        using var f = new PhysicsFixture();
+        f.MeshGround("floor", PhysicsFixture.Grid(20, 40));
+        var loose = new List<Rigidbody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var size = i < 18 ? new Vector3(0.6f) : new Vector3(0.3f, 0.04f, 0.3f);
+            var rb = f.Box("loose" + i, new Vector3(-2f + i % 6 * 0.8f, 0.4f + i / 6 * 0.7f, 0f), size).gameObject.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            loose.Add(rb);
+        }
+        f.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var rb in loose) rb.isKinematic = false;
+        f.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
