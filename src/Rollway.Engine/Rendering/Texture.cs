@@ -30,7 +30,36 @@ public sealed class Texture
     /// Whether <see cref="Painted"/> starts painting on the thread pool at once; off, a picture is painted when it is
     /// first read (a headless game reads none of the screens' pictures, so it never paints them).
     /// </summary>
-    public static bool paintAhead = true;
+    public static bool paintAhead
+    {
+        get => _paintAhead;
+        set
+        {
+            if (_paintAhead == value) return;
+            _paintAhead = value;
+            if (value) PaintWaiting();
+        }
+    }
+    private static bool _paintAhead = true;
+
+    // Pictures made while nothing painted ahead (a headless game in the same process), for a window made later to
+    // paint ahead as well: the pictures are shared for the process, and one first painted in the frame that shows
+    // it was a hitch of tens of milliseconds (the finish panel's card).
+    private static readonly List<WeakReference<Texture>> Waiting = new();
+
+    private static void PaintWaiting()
+    {
+        lock (Waiting)
+        {
+            foreach (var w in Waiting)
+            {
+                if (!w.TryGetTarget(out var t)) continue;
+                lock (t._gate)
+                    if (t._pixels == null && t._filling == null && t._paint != null) t._filling = Task.Run(t._paint);
+            }
+            Waiting.Clear();
+        }
+    }
 
     public string name { get; set; }
     public int width { get; }
@@ -70,6 +99,8 @@ public sealed class Texture
             return Compact(scratch._pixels!, width, height);
         };
         if (ahead ?? paintAhead) t._filling = Task.Run(t._paint);
+        else if (ahead == null)
+            lock (Waiting) Waiting.Add(new WeakReference<Texture>(t));
         return t;
     }
 
@@ -98,16 +129,20 @@ public sealed class Texture
 
     private static byte[] Expand(byte[] packed, int width, int height)
     {
+        // A word a texel: this runs in the frame that first shows the picture, so it is kept tight.
         var rgba = new byte[width * height * 4];
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        var alpha = packed.AsSpan(height * 3);
+        bool little = BitConverter.IsLittleEndian;
         for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = (y * width + x) * 4;
-                rgba[i] = packed[y * 3];
-                rgba[i + 1] = packed[y * 3 + 1];
-                rgba[i + 2] = packed[y * 3 + 2];
-                rgba[i + 3] = packed[height * 3 + y * width + x];
-            }
+        {
+            uint r = packed[y * 3], g = packed[y * 3 + 1], b = packed[y * 3 + 2];
+            uint rgb = little ? r | g << 8 | b << 16 : r << 24 | g << 16 | b << 8;
+            var row = texels.Slice(y * width, width);
+            var a = alpha.Slice(y * width, width);
+            if (little) for (int x = 0; x < row.Length; x++) row[x] = rgb | (uint)a[x] << 24;
+            else for (int x = 0; x < row.Length; x++) row[x] = rgb | a[x];
+        }
         return rgba;
     }
 

@@ -86,6 +86,21 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_picture_made_while_nothing_paints_ahead_is_painted_ahead_once_a_window_turns_it_on()
+    {
+        // A headless game and then a window in one process (the finish bench): the window's pictures, shared with
+        // the headless game's, must not be painted in the frame that first shows them.
+        int paints = 0;
+        Texture.paintAhead = false;
+        var t = Texture.Painted(3, 2, "waiting", p => Interlocked.Increment(ref paints));
+        Assert.Equal(0, paints);
+        Texture.paintAhead = true;
+        for (int i = 0; i < 500 && !t.isFilled; i++) Thread.Sleep(10);
+        Assert.True(t.isFilled);
+        Assert.Equal(1, paints);
+    }
+
+    [Fact]
     public void A_plain_texture_keeps_its_pixels()
     {
         var t = new Texture(2, 2);
