@@ -113,6 +113,12 @@ public sealed class RuntimeMeshCombiner : Component
             collision = MeshMerge.Merge(collide, optimize, false, $"Combined {n} collision", positionsOnly: true);
         }
         var renders = new List<(Mesh, int)>();
+        if (!Array.Exists(inputs, p => p.render.vertexCount > 0))
+        {
+            // Nothing of it is drawn (a headless scene's pieces): one bare piece carries the collision.
+            renders.Add((new Mesh($"Combined {n}"), 0));
+            return new Merged(collision, [.. renders]);
+        }
         int from = 0;
         while (from < inputs.Length)
         {

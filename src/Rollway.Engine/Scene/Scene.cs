@@ -40,6 +40,12 @@ public sealed class Scene
     /// <summary>When set, an exception thrown by a hook propagates (tests); otherwise it is logged and the frame goes on.</summary>
     public bool RethrowHookExceptions { get; set; }
 
+    /// <summary>
+    /// Nothing will ever draw this scene (a headless run): components leave out what only the picture shows, such
+    /// as drawn meshes and their per-frame animation, and keep everything the race itself reads.
+    /// </summary>
+    public bool headless { get; set; }
+
     public IReadOnlyList<GameObject> roots => _roots;
     internal bool IsBuilding => _buildDepth > 0;
 

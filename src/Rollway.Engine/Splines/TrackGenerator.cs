@@ -47,9 +47,12 @@ public abstract class TrackGenerator : Component
     /// <summary>The drawn and collision mesh of every piece, in order, as last generated or handed in.</summary>
     public IReadOnlyList<(Mesh render, Mesh? collision)> meshes => _meshes;
 
-    /// <summary>Generates (or regenerates) every piece at once.</summary>
+    /// <summary>
+    /// Generates (or regenerates) every piece at once; in a headless scene the pieces get collision meshes only.
+    /// </summary>
     public void CreateMeshes()
     {
+        bool drawn = !scene.headless;
         var sp = spline;
         var made = new List<(Mesh, Mesh?)>();
         float length = sp.length;
@@ -65,7 +68,7 @@ public abstract class TrackGenerator : Component
                 float from = p == 0 ? 0f : length * p / count;
                 float to = p == count - 1 ? length : length * (p + 1) / count;
                 TrackSweep.Build(sp, profile, from, to, sampleSpacing, collisionSpacing, look, FixedScale(), out var render, out var collision,
-                    $"{gameObject.name} {p}", maxSampleSpacing);
+                    $"{gameObject.name} {p}", maxSampleSpacing, drawn);
                 made.Add((render, collision));
             }
         }

@@ -116,15 +116,22 @@ public static class TrackSweep
 
     /// <summary>
     /// Builds both meshes for the stretch [<paramref name="from"/>, <paramref name="to"/>] of the spline.
-    /// <paramref name="fixedScale"/> replaces the nodes' scale when given (rails keep their own thickness).
+    /// <paramref name="fixedScale"/> replaces the nodes' scale when given (rails keep their own thickness). Without
+    /// <paramref name="drawn"/> the drawn mesh is left empty (nothing will draw it); the collision mesh is the same.
     /// </summary>
     public static void Build(Spline spline, IReadOnlyList<ProfileVertex> profile, float from, float to,
         float drawSpacing, float collisionSpacing, TrackLook look, Vector2? fixedScale,
-        out Mesh render, out Mesh collision, string name = "track", float maxDrawSpacing = 0f)
+        out Mesh render, out Mesh collision, string name = "track", float maxDrawSpacing = 0f, bool drawn = true)
     {
         if (profile.Count < 2) throw new ArgumentException("a cross-section needs at least two vertices");
+        render = drawn ? Drawn(spline, profile, from, to, drawSpacing, look, fixedScale, name, maxDrawSpacing) : new Mesh(name);
+        collision = Collision(spline, profile, from, to, collisionSpacing, fixedScale, name);
+    }
+
+    private static Mesh Drawn(Spline spline, IReadOnlyList<ProfileVertex> profile, float from, float to,
+        float drawSpacing, TrackLook look, Vector2? fixedScale, string name, float maxDrawSpacing)
+    {
         int pc = profile.Count;
-        float len = Math.Max(0f, to - from);
 
         // Drawn mesh: every section vertex on every ring. Each stripe boundary gets a ring of each colour at the same
         // place, so stripes have sharp ends however far apart the rings are.
@@ -171,13 +178,21 @@ public static class TrackSweep
                 t = Quad(tris, t, j * pc + i, j * pc + i + 1, (j + 1) * pc + i, (j + 1) * pc + i + 1, Flip(profile[i], profile[i + 1]));
             }
         }
-        render = new Mesh(name) { vertices = verts };
+        var render = new Mesh(name) { vertices = verts };
         render.normals = norms;
         render.uv = uvs;
         render.colors = cols;
         render.triangles = tris;
+        return render;
+    }
 
-        // Collision mesh: one vertex per distinct section position.
+    private static Mesh Collision(Spline spline, IReadOnlyList<ProfileVertex> profile, float from, float to,
+        float collisionSpacing, Vector2? fixedScale, string name)
+    {
+        int pc = profile.Count;
+        float len = Math.Max(0f, to - from);
+        int edges = EdgeCount(profile);
+        // One vertex per distinct section position.
         var weld = new int[pc];
         var unique = new List<Vector2>(pc);
         for (int i = 0; i < pc; i++)
@@ -203,7 +218,7 @@ public static class TrackSweep
                 cverts[j * uc + i] = s.location + r * (unique[i].X * sc.X) + u * (unique[i].Y * sc.Y);
         }
         var ctris = new int[csegs * edges * 6];
-        t = 0;
+        int t = 0;
         for (int i = 0; i + 1 < pc; i++)
         {
             if (profile[i].point == profile[i + 1].point) continue;
@@ -212,8 +227,9 @@ public static class TrackSweep
             for (int j = 0; j < csegs; j++)
                 t = Quad(ctris, t, j * uc + a, j * uc + b, (j + 1) * uc + a, (j + 1) * uc + b, flip);
         }
-        collision = new Mesh(name + " collision") { vertices = cverts };
+        var collision = new Mesh(name + " collision") { vertices = cverts };
         collision.triangles = ctris;
+        return collision;
     }
 
     /// <summary>

@@ -91,13 +91,7 @@ public static class LevelBuilder
             if (s.pieceLength is { } pl) gen.pieceLength = pl;
             if (s.color != null) gen.look.color = LevelLoader.Hex(s.color, file, $"splines[{i}].color");
             if (s.edgeColor != null) gen.look.edgeColor = LevelLoader.Hex(s.edgeColor, file, $"splines[{i}].edgeColor");
-            var key = $"track {i}";
-            if (meshes.TryGet<(Mesh, Mesh?)[]>(key, out var shared)) gen.UseMeshes(shared);
-            else
-            {
-                gen.CreateMeshes();
-                meshes.Set(key, gen.meshes.ToArray());
-            }
+            TrackMeshes(gen, meshes, $"track {i}");
         }
         level.splineMeshes = [.. tilers];
         level.extruders = [.. extruders];
@@ -127,7 +121,7 @@ public static class LevelBuilder
             var b = level.bouncers[i];
             b.tag = BounceTag;
             var size = b.GetComponent<LevelVolume>()!.size;
-            Decor(b, meshes.Get($"bouncer {i}", () => PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f))), new TrackLook());
+            Decor(b, meshes.Drawn(scene, $"bouncer {i}", () => PaintedShapes.Box(size, new Color(1f, 0.45f, 0.1f), new Color(1f, 0.85f, 0.2f))), new TrackLook());
         }
         level.fall = Volume(volumes, "Fall", l.fall!, VolumeKind.Fall, true, file, "fall");
         level.fall.AddComponent<FallTrigger>();
@@ -153,6 +147,30 @@ public static class LevelBuilder
         level.meshC.cache = meshes.Get("merged track", () => new RuntimeMeshCombiner.Cache());
         if (l.isCombined) level.MergeTrack();
         return level;
+    }
+
+    /// <summary>
+    /// The generator's pieces from the meshes kept under <paramref name="key"/>, generated on first need. A headless
+    /// scene keeps its collision-only pieces apart, taking the collision meshes of drawn ones made before.
+    /// </summary>
+    private static void TrackMeshes(TrackGenerator gen, LevelMeshes meshes, string key)
+    {
+        if (gen.scene.headless)
+        {
+            var bare = key + " collision";
+            if (!meshes.TryGet<(Mesh, Mesh?)[]>(bare, out var pieces) && meshes.TryGet<(Mesh, Mesh?)[]>(key, out var drawn))
+            {
+                pieces = [.. drawn.Select(d => (meshes.nothing, d.Item2))];
+                meshes.Set(bare, pieces);
+            }
+            key = bare;
+        }
+        if (meshes.TryGet<(Mesh, Mesh?)[]>(key, out var shared)) gen.UseMeshes(shared);
+        else
+        {
+            gen.CreateMeshes();
+            meshes.Set(key, gen.meshes.ToArray());
+        }
     }
 
     /// <summary>The quads prepare-levels made to close the rails' ends, each where its rail stands.</summary>
@@ -280,14 +298,16 @@ public static class LevelBuilder
         finish.radius = f.radius;
 
         var archGo = scene.CreateObject("Arch", go.transform);
-        Decor(archGo, meshes.Get("finish arch", () => Arch(size)), new TrackLook());
+        Decor(archGo, meshes.Drawn(scene, "finish arch", () => Arch(size)), new TrackLook());
 
         GameObject? platform = null;
         if (f.platform != null)
         {
             platform = Volume(root, "FinishPlatform", f.platform, VolumeKind.Platform, false, file, "finish.platform");
             var ps = platform.GetComponent<LevelVolume>()!.size;
-            var (slab, rim) = meshes.Get("finish platform", () => Platform(ps));
+            // Headless, only the rim is made: nothing draws the slab.
+            var (slab, rim) = scene.headless ? (meshes.nothing, meshes.Get("finish platform rim", () => PlatformRim(ps)))
+                : meshes.Get("finish platform", () => Platform(ps));
             // The slab collides as the volume's box (no seams to roll over); the rim as a mesh of its own.
             Decor(platform, slab, new TrackLook(), rim);
         }
@@ -312,7 +332,7 @@ public static class LevelBuilder
             int layer = i / 9, k = i % 9;
             cube.transform.localPosition = new Vector3((k % 3 - 1) * 0.7f, baseY + layer * 0.62f, (k / 3 - 1) * 0.7f + pileZ);
             var color = palette[i % palette.Length];
-            Decor(cube, meshes.Get($"cube {i % palette.Length}", () => PaintedShapes.Box(cubeSize, color)), new TrackLook());
+            Decor(cube, meshes.Drawn(scene, $"cube {i % palette.Length}", () => PaintedShapes.Box(cubeSize, color)), new TrackLook());
             // Solid, so racers rolling out on the platform meet the pile instead of passing through it.
             cube.AddComponent<BoxCollider>().size = cubeSize;
             var rb = cube.AddComponent<Rigidbody>();
@@ -391,17 +411,23 @@ public static class LevelBuilder
     /// <summary>The finish platform's slab with a low rim, so finished racers roll to a stop on it; and the rim alone.</summary>
     private static (Mesh slab, Mesh rim) Platform(Vector3 ps)
     {
+        var rimMesh = PlatformRim(ps);
+        var slab = new PaintedShapes.Builder();
+        slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
+        slab.Add(rimMesh, Matrix4x4.Identity);
+        return (slab.ToMesh("finish platform"), rimMesh);
+    }
+
+    /// <summary>The platform's low rim on three sides.</summary>
+    private static Mesh PlatformRim(Vector3 ps)
+    {
         float rim = 1.2f, t = 0.5f, top = ps.Y * 0.5f + rim * 0.5f;
         var rimColor = new Color(1f, 0.8f, 0.2f);
         var rims = new PaintedShapes.Builder();
         rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(-ps.X * 0.5f + t * 0.5f, top, 0));
         rims.Add(PaintedShapes.Box(new Vector3(t, rim, ps.Z), rimColor), Matrix4x4.CreateTranslation(ps.X * 0.5f - t * 0.5f, top, 0));
         rims.Add(PaintedShapes.Box(new Vector3(ps.X, rim, t), rimColor), Matrix4x4.CreateTranslation(0, top, ps.Z * 0.5f - t * 0.5f));
-        var rimMesh = rims.ToMesh("finish platform rim");
-        var slab = new PaintedShapes.Builder();
-        slab.Add(PaintedShapes.Box(ps, new Color(0.9f, 0.9f, 0.92f), new Color(0.98f, 0.98f, 1f)), Matrix4x4.Identity);
-        slab.Add(rimMesh, Matrix4x4.Identity);
-        return (slab.ToMesh("finish platform"), rimMesh);
+        return rims.ToMesh("finish platform rim");
     }
 
     /// <summary>
@@ -412,7 +438,7 @@ public static class LevelBuilder
     {
         if (items.Length == 0) return;
         var parent = root.scene.CreateObject("Scenery", root.transform);
-        var mesh = meshes.Get("scenery", () =>
+        var mesh = meshes.Drawn(root.scene, "scenery", () =>
         {
             var parts = new List<(Mesh, Matrix4x4)>(items.Length);
             for (int i = 0; i < items.Length; i++)

@@ -23,6 +23,15 @@ public sealed class LevelMeshes
         return made;
     }
 
+    /// <summary>The empty mesh the pieces of a headless scene carry where a window would draw one.</summary>
+    public Mesh nothing { get; } = new("not drawn");
+
+    /// <summary>
+    /// A mesh only the picture shows, made and kept as <see cref="Get{T}"/> does; a headless scene, which draws
+    /// nothing, gets <see cref="nothing"/> and makes nothing.
+    /// </summary>
+    public Mesh Drawn(Scene scene, string key, Func<Mesh> make) => scene.headless ? nothing : Get(key, make);
+
     /// <summary>What was kept under <paramref name="key"/>, if anything.</summary>
     public bool TryGet<T>(string key, out T value)
     {

@@ -121,7 +121,7 @@ public static class LevelProps
         prop.dropHeight = dropHeight;
 
         var intact = scene.CreateObject("Intact", go.transform);
-        var look = pig ? meshes.Get("pig", Pig) : meshes.Get("money pack", () => MoneyBag(size));
+        var look = meshes.Drawn(scene, pig ? "pig" : "money pack", pig ? Pig : () => MoneyBag(size));
         Decor(intact, look);
         var solid = intact.AddComponent<BoxCollider>();
         solid.size = size * 0.9f;
@@ -137,7 +137,7 @@ public static class LevelProps
         centre.transform.localPosition = new Vector3(0f, -size.Y * 0.3f, 0f);
         prop.explosionTr = centre;
 
-        var coinMesh = meshes.Get("coin", () => CoinMesh());
+        var coinMesh = meshes.Drawn(scene, "coin", CoinMesh);
         for (int i = 0; i < burst.coins; i++)
         {
             var coin = scene.CreateObject($"Coin {i}", go.transform);
@@ -164,7 +164,7 @@ public static class LevelProps
     private static void Pieces(GameObject go, PartFile[] parts, string file, string field, LevelMeshes meshes, string key)
     {
         var scene = go.scene;
-        var drawn = meshes.Get(key, () =>
+        var drawn = meshes.Drawn(scene, key, () =>
         {
             var b = new PaintedShapes.Builder();
             for (int i = 0; i < parts.Length; i++)
@@ -183,7 +183,7 @@ public static class LevelProps
             if (p.upright)
             {
                 piece.AddComponent<ConstantRot>();
-                Decor(piece, meshes.Get($"{key} upright {i}", () => PartMesh(p, file, pf)));
+                Decor(piece, meshes.Drawn(scene, $"{key} upright {i}", () => PartMesh(p, file, pf)));
                 continue;
             }
             var size = LevelLoader.V3(p.size, file, pf + ".size");

@@ -47,7 +47,7 @@ public sealed class GameRun : IDisposable
     {
         _reload = false;
         TearDown();
-        scene = new Scene(options.seed is int s ? new SystemRandomSource(s) : new SystemRandomSource());
+        scene = new Scene(options.seed is int s ? new SystemRandomSource(s) : new SystemRandomSource()) { headless = options.headless };
         Input.Of(scene);
         GameScene.Populate(this);
     }
