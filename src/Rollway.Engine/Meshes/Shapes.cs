@@ -222,7 +222,11 @@ public sealed class FlagWave : Component
         }
     }
 
-    protected override void Update() => Wave(Time.time);
+    // Only the picture shows the cloth move.
+    protected override void Update()
+    {
+        if (!scene.headless) Wave(Time.time);
+    }
 
     public void Wave(float t)
     {

@@ -50,7 +50,11 @@ public sealed class TrailRenderer : Component
     /// <summary>Point <paramref name="i"/> from the newest (0) to the oldest.</summary>
     public Point GetPoint(int i) => _points[(_head - 1 - i + _points.Length * 2) % _points.Length];
 
-    protected override void LateUpdate() => Advance(transform.position, Time.time);
+    // A headless scene draws no ribbon, so it records none.
+    protected override void LateUpdate()
+    {
+        if (!scene.headless) Advance(transform.position, Time.time);
+    }
 
     /// <summary>Records the head at <paramref name="position"/> and drops points older than <see cref="time"/>.</summary>
     public void Advance(Vector3 position, float now)

@@ -65,6 +65,15 @@ public sealed class CameraFx : Component
         int across = look.checks;
         int down = look.ChecksDown;
         var cloth = scene.CreateObject(name + " cloth", flag.transform);
+        var pole = look.pole!;
+        float top = look.height * 0.5f + pole.radius * 2f;
+        var stick = scene.CreateObject(name + " pole", flag.transform);
+        stick.transform.localPosition = new Vector3(0, top - pole.length * 0.5f, 0);
+        var tip = scene.CreateObject(name + " pole tip", flag.transform);
+        tip.transform.localPosition = new Vector3(0, top, 0);
+        // The sweep's timing is all a headless game needs of the flag.
+        if (scene.headless) return flag;
+
         // Three columns a square let the wave bend the cloth smoothly; two rows a square let it sag.
         var mesh = Shapes.FlagCloth(look.width, look.height, across * 3, down * 2);
         mesh.name = name + " cloth";
@@ -83,15 +92,9 @@ public sealed class CameraFx : Component
         wave.wavelength = look.wave.wavelength;
         wave.mesh = mesh;
 
-        var pole = look.pole!;
-        float top = look.height * 0.5f + pole.radius * 2f;
-        var stick = scene.CreateObject(name + " pole", flag.transform);
-        stick.transform.localPosition = new Vector3(0, top - pole.length * 0.5f, 0);
         stick.AddComponent<MeshFilter>().mesh = Shapes.Cylinder(pole.radius, pole.length, 16);
         stick.AddComponent<MeshRenderer>().material =
             new Material(TransitionConfig.Hex(pole.color, file, field + ".pole.color"), name + " pole") { specular = 0.9f, shininess = 40f };
-        var tip = scene.CreateObject(name + " pole tip", flag.transform);
-        tip.transform.localPosition = new Vector3(0, top, 0);
         tip.AddComponent<MeshFilter>().mesh = Shapes.Sphere(pole.radius * 2.2f, 16, 8);
         tip.AddComponent<MeshRenderer>().material =
             new Material(TransitionConfig.Hex(pole.tipColor, file, field + ".pole.tipColor"), name + " pole tip") { specular = 1.2f, shininess = 48f };

@@ -310,5 +310,8 @@ public sealed class SkinClothWave : Component
 {
     internal SkinDrawing.ClothWave? cloth;
 
-    protected override void Update() => cloth?.Wave(Time.time);
+    protected override void Update()
+    {
+        if (!scene.headless) cloth?.Wave(Time.time);
+    }
 }

@@ -125,7 +125,8 @@ public class BotNameController : Component
 
     protected override void LateUpdate()
     {
-        if (bot == null || bot.IsDestroyed) return;
+        // A headless scene shows no tag: it need not follow its racer.
+        if (bot == null || bot.IsDestroyed || scene.headless) return;
         transform.position = bot.transform.position + Mathx.Up * yOffset;
         if (label == null || tagCanvas == null) return;
         var camera = cam != null && !cam.IsDestroyed ? cam.GetComponent<Camera>() : null;
@@ -186,7 +187,7 @@ public class BotNameController : Component
     /// </summary>
     private void Arrange()
     {
-        if (nameText == null || PlaceText == null || content == null) return;
+        if (nameText == null || PlaceText == null || content == null || scene.headless) return;
         float textSize = PlaceText.fontSize;
         float wPlace = TextWidth(PlaceText.text, textSize), wName = TextWidth(nameText.text, textSize);
         float gap = wPlace > 0f && wName > 0f ? Gap : 0f;
