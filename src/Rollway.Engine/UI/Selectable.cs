@@ -68,7 +68,11 @@ public abstract class Selectable : UIBehaviour
         targetGraphic.tint = !IsInteractable() ? disabledColor : isPressed ? pressedColor : normalColor;
     }
 
-    protected override void Update() => RefreshTint();
+    // The tint follows the state for the picture alone: a headless scene leaves it be.
+    protected override void Update()
+    {
+        if (!scene.headless) RefreshTint();
+    }
 }
 
 /// <summary>A clickable control: a press released over it calls the click listeners in the order they were added.</summary>

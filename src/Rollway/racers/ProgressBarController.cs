@@ -27,7 +27,8 @@ public class ProgressBarController : Component
 
     protected override void Update()
     {
-        if (player == null || finish == null || player.IsDestroyed || finish.IsDestroyed) return;
+        // Only the picture shows the bar.
+        if (player == null || finish == null || player.IsDestroyed || finish.IsDestroyed || scene.headless) return;
         if (slider != null) slider.value = Progress();
     }
 
