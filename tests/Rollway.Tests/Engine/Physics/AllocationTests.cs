@@ -94,6 +94,8 @@ public class AllocationTests
             rb.isKinematic = true;
             loose.Add(rb);
         }
+        // A ball already rolling, as the racers are long before a burst: the world's contact bookkeeping has run.
+        f.Ball("racer", new Vector3(6f, 0.5f, 0f)).velocity = new Vector3(0f, 0f, 2f);
         f.Step(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var rb in loose) rb.isKinematic = false;
