@@ -446,9 +446,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, in Frustum frustum, bool mayDefer)
     {
-        var mesh = r.filter?.MeshSeenFrom(_camPos);
+        var filter = r.filter;
+        var mesh = filter?.MeshSeenFrom(_camPos);
         if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
         var g = Upload(mesh);
+        // The near mesh goes up with the far one: uploaded in the frame a ball first came close, it was the one
+        // allocation of a window race.
+        if (filter!.farMesh != null && (mesh == filter.farMesh ? filter.mesh : filter.farMesh) is { vertexCount: > 0, triangleCount: > 0 } other)
+            Upload(other);
         var m = r.transform.localToWorldMatrix;
         bool any = false;
         for (int p = 0; p < g.pieces.Length && !any; p++) any = RenderCulling.Visible(in frustum, in g.bounds[p], in m);
