@@ -104,19 +104,8 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
     {
         float d = MathF.Sqrt(d2);
         var towardsTriangle = d > 1e-6f ? (q - p) * (1f / d) : -1f * faceNormal;
-        // The pair in the order the library keeps it: lower shape id first, the normal from the first body to the
-        // second.
-        var onSphere = p + towardsTriangle * radius;
-        RigidBodyShape sA, sB;
-        JVector pA, pB, normal;
-        if (sphere.ShapeId < triangle.ShapeId)
-        {
-            sA = sphere; sB = triangle; pA = onSphere; pB = q; normal = towardsTriangle;
-        }
-        else
-        {
-            sA = triangle; sB = sphere; pA = q; pB = onSphere; normal = -1f * towardsTriangle;
-        }
+        Order(sphere, triangle, p + towardsTriangle * radius, q, towardsTriangle,
+            out var sA, out var sB, out var pA, out var pB, out var normal);
         // Through the same filter as the library's own contacts: seam smoothing, one-sided faces, and triggers,
         // which turn the contact into an overlap.
         var narrow = _world.NarrowPhaseFilter;
@@ -130,6 +119,23 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
             if (narrow != null && !narrow.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) return;
         }
         _world.RegisterContact(sA.ShapeId, sB.ShapeId, sA.RigidBody, sB.RigidBody, pA, pB, normal);
+    }
+
+    /// <summary>
+    /// A contact the bridge found between a moving shape and another, in the order the library keeps pairs: lower
+    /// shape id first, the normal from the first body to the second.
+    /// </summary>
+    internal static void Order(RigidBodyShape mover, RigidBodyShape other, in JVector onMover, in JVector onOther,
+        in JVector moverToOther, out RigidBodyShape sA, out RigidBodyShape sB, out JVector pA, out JVector pB, out JVector normal)
+    {
+        if (mover.ShapeId < other.ShapeId)
+        {
+            sA = mover; sB = other; pA = onMover; pB = onOther; normal = moverToOther;
+        }
+        else
+        {
+            sA = other; sB = mover; pA = onOther; pB = onMover; normal = -1f * moverToOther;
+        }
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]

@@ -181,18 +181,8 @@ internal sealed class BoxStaticContacts
     /// <param name="faceNormal">The face's outward normal, towards the box.</param>
     private bool Contact(BoxShape box, RigidBodyShape other, in JVector onBox, in JVector onStatic, in JVector faceNormal)
     {
-        // The pair in the order the library keeps it: lower shape id first, the normal from the first body to the
-        // second.
-        RigidBodyShape sA, sB;
-        JVector pA, pB, normal;
-        if (box.ShapeId < other.ShapeId)
-        {
-            sA = box; sB = other; pA = onBox; pB = onStatic; normal = -1f * faceNormal;
-        }
-        else
-        {
-            sA = other; sB = box; pA = onStatic; pB = onBox; normal = faceNormal;
-        }
+        BallTrackContacts.Order(box, other, onBox, onStatic, -1f * faceNormal, out var sA, out var sB, out var pA, out var pB,
+            out var normal);
         // Through the same filter as the library's own contacts: triggers turn the contact into an overlap.
         var narrow = _world.NarrowPhaseFilter;
         float penetration = JVector.Dot(pA - pB, normal);
