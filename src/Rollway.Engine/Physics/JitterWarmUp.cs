@@ -71,6 +71,7 @@ internal static class JitterWarmUp
         foreach (var b in heap) world.Remove(b);
         foreach (var b in lone) world.Remove(b);
         RoomForHits(world);
+        RoomForArbiters(world);
         world.Remove(floor);
         // Jitter drops candidate pairs of removed bodies lazily, a slice of its table per step; the game's world
         // starts with none.
@@ -127,6 +128,26 @@ internal static class JitterWarmUp
             return;
         }
         _resize.Invoke(set, [PairSlots]);
+    }
+
+    /// <summary>Arbiters (touching shape pairs) a world's table has room for: a burst money pack and the finish
+    /// pile over the track's small triangles, with the field, take a few hundred at once.</summary>
+    public const int ArbiterRoom = 1024;
+
+    /// <summary>
+    /// Jitter files arbiters in shards picked by a hash of the pair's shape ids, salted anew in each process, so
+    /// how many land in one shard differs from run to run, and a shard filled past what the warm-up happened to
+    /// give it grows in the middle of a race. Each shard gets room for twice its even share. Private to Jitter,
+    /// reached by reflection once per world; a later version that moves the table grows it on demand again.
+    /// </summary>
+    private static void RoomForArbiters(World world)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var table = typeof(World).GetField("arbiters", Any)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Any)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards
+            || shards.Length == 0) return;
+        int room = 2 * ArbiterRoom / shards.Length;
+        foreach (var shard in shards) shard.EnsureCapacity(room);
     }
 
     /// <summary>Hits each kept sweep query has room for; a ball sweeping over a track meets a few triangles.</summary>
