@@ -75,11 +75,12 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
         {
             var half = new JVector(radius + Margin + Reach);
-            _near.Clear();
             _world.DynamicTree.Query(_near, new JBoundingBox(p - half, p + half));
             around.Clear();
             for (int i = 0; i < _near.Count; i++)
                 if (_near[i] is TriangleShape t && t.RigidBody.MotionType == MotionType.Static) around.Add(t);
+            around.Seal();
+            _near.Clear(); // emptied at once: the list would hold on to the last shapes found, of a level long gone
             around.centre = p;
             around.version = staticVersion;
         }
@@ -266,8 +267,27 @@ internal sealed class TrackNeighbourhood
     public int version = -1;
     public Triangle[] items = new Triangle[128]; // the most a ball or box on a fine stretch of track has around it, about a hundred
     public int count;
+    private int _used; // entries that may still hold a shape
 
     public void Clear() => count = 0;
+
+    /// <summary>Ends a lookup: entries past the new count let go of the shapes an earlier lookup put there.</summary>
+    public void Seal()
+    {
+        if (_used > count) Array.Clear(items, count, _used - count);
+        _used = count;
+    }
+
+    /// <summary>
+    /// Empties this for the pool: a pooled neighbourhood must not hold on to its shapes, or those of levels long
+    /// gone (their whole collision meshes) would stay alive with it.
+    /// </summary>
+    public void Release()
+    {
+        Array.Clear(items, 0, _used);
+        _used = count = 0;
+        version = -1;
+    }
 
     public void Add(TriangleShape shape)
     {
@@ -283,5 +303,6 @@ internal sealed class TrackNeighbourhood
         {
             shape = shape, a = a, b = b, c = c, normal = n * (1f / len), centre = centre, bound = bound,
         };
+        if (count > _used) _used = count;
     }
 }

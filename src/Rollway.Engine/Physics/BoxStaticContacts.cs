@@ -54,7 +54,6 @@ internal sealed class BoxStaticContacts
         if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
         {
             var reach = new JVector(radius + Margin + Reach);
-            _near.Clear();
             _world.DynamicTree.Query(_near, new JBoundingBox(p - reach, p + reach));
             around.Clear();
             for (int i = 0; i < _near.Count; i++)
@@ -63,6 +62,8 @@ internal sealed class BoxStaticContacts
                 if (s is TriangleShape t) around.triangles.Add(t);
                 else if (s is BoxShape b) around.Add(b);
             }
+            around.triangles.Seal();
+            _near.Clear(); // emptied at once, holding on to no shape
             around.centre = p;
             around.version = staticVersion;
         }
@@ -206,6 +207,14 @@ internal sealed class BoxNeighbourhood
         triangles.Clear();
         Array.Clear(boxes, 0, boxCount);
         boxCount = 0;
+    }
+
+    /// <summary>Empties this for the pool, holding on to no shape (see <see cref="TrackNeighbourhood.Release"/>).</summary>
+    public void Release()
+    {
+        Clear();
+        triangles.Release();
+        version = -1;
     }
 
     public void Add(BoxShape box)

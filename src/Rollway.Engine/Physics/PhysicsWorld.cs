@@ -317,14 +317,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (body.around != null)
         {
-            body.around.version = -1;
+            body.around.Release();
             _arounds.Push(body.around);
             body.around = null;
         }
         if (body.boxAround != null)
         {
-            body.boxAround.version = -1;
-            body.boxAround.Clear();
+            body.boxAround.Release();
             _boxArounds.Push(body.boxAround);
             body.boxAround = null;
         }
@@ -852,6 +851,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         _events.Clear();
+        // The reused callback objects let go of what they last told: a level torn down must not stay alive in them.
+        _receivers.Clear();
+        _collision.collider = null!;
+        _collision.rigidbody = null;
+        _collision.gameObject = null!;
+        _collision.contacts.Clear();
     }
 
     private static bool Live(Collider c) => c.body != null && !c.IsDestroyed;

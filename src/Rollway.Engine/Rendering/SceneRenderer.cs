@@ -102,7 +102,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
     private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
     private readonly Texture _particleDefault = TextureFactory.SoftCircle(32, 0.75f);
-    private readonly List<Mesh> _uploaded = new();
+    // Held weakly: a level's meshes are made again when it comes back, and the GPU copies of those gone are let go
+    // at a later upload (each window race would otherwise keep every level it ever showed on the GPU).
+    private readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> _uploaded = new();
+    private int _sweepAt = SweepFirst;
+    private const int SweepFirst = 256;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentDepth = new float[64];
     private bool _disposed;
@@ -182,7 +186,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             g = new GpuMesh();
             mesh.gpu = g;
-            _uploaded.Add(mesh);
+            if (_uploaded.Count >= _sweepAt) SweepUploaded();
+            _uploaded.Add((new WeakReference<Mesh>(mesh), g));
         }
         var split = MeshSplitter.Split(mesh, PieceVertices);
         g.pieces = new RlMesh[split.Count];
@@ -292,6 +297,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         g.positionsVersion = mesh.positionsVersion;
     }
+
+    /// <summary>Lets go of the GPU copies of meshes nobody holds any more.</summary>
+    private void SweepUploaded()
+    {
+        int n = 0;
+        for (int i = 0; i < _uploaded.Count; i++)
+        {
+            var e = _uploaded[i];
+            if (e.mesh.TryGetTarget(out _)) _uploaded[n++] = e;
+            else Release(e.gpu);
+        }
+        int gone = _uploaded.Count - n;
+        _uploaded.RemoveRange(n, gone);
+        _sweepAt = Math.Max(SweepFirst, 2 * n);
+        if (Log.DevEnabled) Log.Dev($"renderer: the GPU copies of {gone} meshes gone let go, {n} kept");
+    }
+
+    /// <summary>Meshes on the GPU now, as far as the renderer knows (those collected but not yet swept count).</summary>
+    internal int uploadedMeshes => _uploaded.Count;
 
     private static void Release(GpuMesh g)
     {
@@ -793,10 +817,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var m in _uploaded)
+        foreach (var (weak, g) in _uploaded)
         {
-            if (m.gpu is GpuMesh g) Release(g);
-            m.gpu = null;
+            Release(g);
+            if (weak.TryGetTarget(out var m) && m.gpu == g) m.gpu = null;
         }
         _uploaded.Clear();
         foreach (var w in OnGpu)

@@ -129,6 +129,7 @@ public static class RaceBench
         int warmup = assets.levels.Length;
         int ended = 0, racers = 0, finished = 0;
         long firstBytes = 0, lastBytes = 0;
+        Template? firstLevel = null;
         double steadyMb = 0;
         var run = GameScene.Build(new GameSceneOptions
         {
@@ -173,13 +174,16 @@ public static class RaceBench
             if (ended != endedBefore)
             {
                 Counted();
-                // Measured as a race's level is torn down, so the first and the last race compare alike.
-                if (ended == warmup + 1) firstBytes = GC.GetTotalMemory(true);
-                if (ended == warmup + races)
+                // Measured as a race's level is torn down, on the same level at both ends: only the last levels
+                // built keep their meshes, so two different levels would differ by their own sizes.
+                if (ended == warmup + 1)
                 {
-                    lastBytes = GC.GetTotalMemory(true);
-                    steadyMb = BenchStats.ResidentMemory().nowMb;
+                    firstBytes = GC.GetTotalMemory(true);
+                    firstLevel = run.game.currentLevelPrefab;
                 }
+                else if (ended > warmup + races - assets.levels.Length && run.game.currentLevelPrefab == firstLevel)
+                    lastBytes = GC.GetTotalMemory(true);
+                if (ended == warmup + races) steadyMb = BenchStats.ResidentMemory().nowMb;
             }
             run.AfterFrame();
             racingFor = wasRacing && Racing(run) ? racingFor + 1 : 0;

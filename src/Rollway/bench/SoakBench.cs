@@ -24,6 +24,8 @@ public static class SoakBench
 
         int ended = 0;
         long memoryAtStart = 0, memoryAtEnd = 0;
+        Template? baseLevel = null;
+        int endRace = 0;
         var run = GameScene.Build(new GameSceneOptions
         {
             dataFolder = dataDir, headless = true, autopilot = true, races = races, firstLevel = 1, seed = options.Seed ?? 1,
@@ -41,8 +43,17 @@ public static class SoakBench
             frames++;
             if (ended == lastEnded) continue;
             lastEnded = ended;
-            if (ended == baseRace) memoryAtStart = GC.GetTotalMemory(true);
-            if (ended == races) memoryAtEnd = GC.GetTotalMemory(true);
+            // The same level at both ends: only the last levels built keep their meshes.
+            if (ended == baseRace)
+            {
+                memoryAtStart = GC.GetTotalMemory(true);
+                baseLevel = run.game.currentLevelPrefab;
+            }
+            else if (ended > races - run.game.levels.Length && run.game.currentLevelPrefab == baseLevel)
+            {
+                memoryAtEnd = GC.GetTotalMemory(true);
+                endRace = ended;
+            }
             if (ended % 100 == 0) Console.WriteLine($"  {ended} races, {clock.Elapsed.TotalSeconds:0} s, {listener.Accepted} probe connections");
         }
         double wall = clock.Elapsed.TotalSeconds;
@@ -56,7 +67,7 @@ public static class SoakBench
         double simulated = frames * GameRun.FrameSeconds;
         Console.WriteLine($"soak bench: {ended} of {races} races ended ({timeouts} at the time limit) in {wall:0} s, {simulated / wall:0}x real time");
         Console.WriteLine($"  {errors.Count} error lines{(errors.Count > 0 ? ": " + errors[0] : "")}");
-        Console.WriteLine($"  managed memory {memoryAtStart / 1048576.0:0.0} MB after race {baseRace}, {memoryAtEnd / 1048576.0:0.0} MB after race {races} ({growth:0.00} %)");
+        Console.WriteLine($"  managed memory {memoryAtStart / 1048576.0:0.0} MB after race {baseRace}, {memoryAtEnd / 1048576.0:0.0} MB after race {endRace}, on the same level ({growth:0.00} %)");
         Console.WriteLine($"  probe: {listener.Accepted} connections to the silent listener in {wall:0} s, {openSockets} left open");
         Console.WriteLine($"{{\"bench\":\"soak\",\"races\":{ended},\"races_asked\":{races},\"timeouts\":{timeouts},\"error_lines\":{errors.Count}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(growth)},\"probe_connections\":{listener.Accepted},\"sockets_open\":{openSockets}," +

@@ -26,7 +26,11 @@ public static class LevelBuilder
     {
         var bot = RacerTemplates.Bot(level.bot, tagCanvas);
         var meshes = new LevelMeshes();
-        return new Template(level.name, root => Build(root, level, bot, meshes));
+        return new Template(level.name, root =>
+        {
+            meshes.Use();
+            Build(root, level, bot, meshes);
+        });
     }
 
     /// <summary>

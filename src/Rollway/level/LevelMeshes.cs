@@ -7,11 +7,46 @@ namespace Rollway;
 /// A level's meshes depend on its file alone, so the first clone makes them and the rest take them, which also
 /// lets the physics and the renderer build what they derive from a mesh once per level instead of once per race.
 /// Nothing edits a mesh once it is here; a tool that changes the track generates new ones.
+/// Only the levels built last keep theirs (<see cref="KeptLevels"/>): a player goes on to the next level or plays
+/// this one again, and a level's meshes are made again in a few milliseconds, so keeping all twelve (some 13 MB)
+/// bought nothing but memory.
 /// </summary>
 public sealed class LevelMeshes
 {
     private readonly Dictionary<string, object?> _made = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+
+    /// <summary>How many levels, the last built, keep their meshes: the one raced now and the one before it.</summary>
+    public const int KeptLevels = 2;
+
+    private static readonly List<LevelMeshes> Recent = new(KeptLevels + 1);
+    private static readonly Lock RecentGate = new();
+
+    /// <summary>
+    /// Marks these meshes as those of the level built now; the meshes of the level used longest ago beyond
+    /// <see cref="KeptLevels"/> are let go (a scene still racing on them keeps them as long as it needs).
+    /// </summary>
+    public void Use()
+    {
+        LevelMeshes? dropped = null;
+        lock (RecentGate)
+        {
+            Recent.Remove(this);
+            Recent.Add(this);
+            if (Recent.Count > KeptLevels)
+            {
+                dropped = Recent[0];
+                Recent.RemoveAt(0);
+            }
+        }
+        if (dropped != null) lock (dropped._gate) dropped._made.Clear();
+    }
+
+    /// <summary>Whether anything is kept here now.</summary>
+    public bool holdsAny
+    {
+        get { lock (_gate) return _made.Count > 0; }
+    }
 
     /// <summary>What was made under <paramref name="key"/>, or what <paramref name="make"/> makes now, kept for the next clone.</summary>
     public T Get<T>(string key, Func<T> make)

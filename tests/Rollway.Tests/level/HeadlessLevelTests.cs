@@ -12,6 +12,8 @@ namespace Rollway.Tests.level;
 /// A headless scene builds a level without what only the picture shows, from the same template a window uses:
 /// what the racers meet must be the same to the bit, and neither kind of scene may be handed the other's meshes.
 /// </summary>
+// Clones of one template share its meshes only while no other level is built between them: alone, then.
+[Collection(nameof(KeptLevelsCollection))]
 public class HeadlessLevelTests
 {
     /// <summary>Rails, props, bouncers and scenery of every kind between them.</summary>

@@ -6,6 +6,35 @@ namespace Rollway.Tests.Engine.Physics;
 
 public class BodyTests
 {
+    [Fact]
+    public void Bodies_gone_leave_nothing_of_the_track_they_touched_in_the_physics_pools()
+    {
+        // Each race brings its own track; a ball and a loose box that touched the last one hand their lookups
+        // back to pools the next racers take them from. Those must not keep the old track's shapes alive.
+        using var f = new PhysicsFixture();
+        var gone = Race(f);
+        f.Step(300); // Jitter drops the candidate pairs of removed bodies a slice of its table per step
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference Race(PhysicsFixture f)
+        {
+            var track = f.MeshGround("track", PhysicsFixture.Grid(10, 20));
+            var ball = f.Ball("ball", new Vector3(0f, 0.5f, 0f));
+            ball.velocity = new Vector3(0f, 0f, 2f);
+            f.Box("box", new Vector3(2f, 0.45f, 0f), new Vector3(0.6f)).gameObject.AddComponent<Rigidbody>();
+            f.Step(30);
+            // Every triangle of the track holds its mesh: it lives on while any of them does.
+            var shape = new WeakReference(((Jitter2.Collision.Shapes.TriangleShape)track.shapes[0]).Mesh);
+            foreach (var name in new[] { "track", "ball", "box" }) f.scene.Destroy(f.scene.Find(name)!);
+            f.Step(1);
+            return shape;
+        }
+    }
+
     private sealed class Pusher : Component
     {
         public Rigidbody rb = null!;
