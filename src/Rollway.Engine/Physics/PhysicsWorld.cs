@@ -327,7 +327,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             _boxArounds.Push(body.boxAround);
             body.boxAround = null;
         }
-        if (body.rb == null) StaticChanged();
+        if (body.rb == null)
+        {
+            StaticChanged();
+            TreeRemoval.Prepare(_jw.DynamicTree, body.jb);
+        }
         PurgeBody(body);
         _jw.Remove(body.jb);
         _bodies.Remove(body);
