@@ -357,7 +357,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             (c.madeVersion, c.madeOffset, c.madeRotation, c.madeScale) = (c.shapeVersion, offset, rot, scale);
         }
         // One by one: the library's list overload walks a boxed enumerator.
-        for (int i = 0; i < c.shapes.Count; i++) body.jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        if (body.rb != null || !TreeInsertion.Add(_jw, body.jb, c.shapes, _movers))
+            for (int i = 0; i < c.shapes.Count; i++) body.jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         if (body.rb == null)
         {
             StaticChanged();
