@@ -330,7 +330,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (body.rb == null)
         {
             StaticChanged();
-            TreeRemoval.Prepare(_jw.DynamicTree, body.jb);
+            TreeRemoval.Detach(_jw.DynamicTree, body.jb);
         }
         PurgeBody(body);
         _jw.Remove(body.jb);

@@ -1,17 +1,21 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 
 namespace Rollway.Engine.Physics;
 
 /// <summary>
-/// Makes taking a static body of many shapes (a level's merged track) out of the broad-phase tree cheap. The library
-/// removes shape by shape, and for each walks the tree for the leaves its box overlaps to drop their candidate pairs:
-/// a track's triangles each overlap a dozen neighbours, so this walk was most of a level swap. Here the pairs of all
-/// the body's shapes go in one pass over the candidate table, and each shape's box is emptied so the library's walk
-/// stops at the root; the tree itself is unlinked and rebalanced exactly as before. The table and the tree nodes are
-/// private to the library and reached by reflection; should a later version move them, removal takes the long way.
+/// Takes a static body of many shapes (a level's merged track) out of the broad-phase tree cheaply. The library
+/// removes shape by shape, and for each walks the tree for the leaves its box overlaps to drop their candidate
+/// pairs, then rebalances the tree: a track's triangles each overlap a dozen neighbours, and thousands of
+/// rebalancings of a tree about to lose most of its leaves were the rest of a level swap. Here the pairs of all the
+/// body's shapes go in one pass over the candidate table and each leaf is unlinked with its ancestors' boxes refitted
+/// only; the library's removal of the body then finds no shapes left. The table, the tree's unlinking and the body's
+/// shape list are private to the library and reached by name; should a later version move them, removal takes the
+/// long way.
 /// </summary>
 internal static class TreeRemoval
 {
@@ -23,6 +27,18 @@ internal static class TreeRemoval
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalRemoveProxy")]
+    private static extern void Unlink(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+    private static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+    private static extern void SetBody(RigidBodyShape shape, RigidBody? body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> Shapes(RigidBody body);
+
     private static FieldInfo? _pairsField, _slotsField;
     private static MethodInfo? _removeSlot;
     private static bool _unavailable;
@@ -30,15 +46,20 @@ internal static class TreeRemoval
     private static Func<int, bool>? _remove;
     private static bool[] _leaving = new bool[1024];
 
-    /// <summary>Readies <paramref name="body"/>'s shapes for the library's own removal; false leaves them as they were.</summary>
-    public static bool Prepare(DynamicTree tree, RigidBody body)
+    /// <summary>
+    /// Takes <paramref name="body"/>'s shapes out of the tree and off the body, ready for the library's removal of
+    /// the body; false leaves them as they were.
+    /// </summary>
+    public static bool Detach(DynamicTree tree, RigidBody body)
     {
-        var shapes = body.Shapes;
-        if (shapes.Count < MinShapes || _unavailable) return false;
+        if (body.Shapes.Count < MinShapes || _unavailable || body.MotionType != MotionType.Static) return false;
         object? set;
         try
         {
             set = Bind(tree);
+            _ = Proxies(tree);
+            _ = Shapes(body);
+            _ = Nodes(tree);
         }
         catch (Exception ex) when (ex is MissingMemberException or TargetException or ArgumentException or InvalidCastException)
         {
@@ -49,6 +70,7 @@ internal static class TreeRemoval
             _unavailable = true;
             return false;
         }
+        var shapes = Shapes(body);
         var nodes = Nodes(tree);
         if (_leaving.Length < nodes.Length) _leaving = new bool[nodes.Length];
         for (int i = 0; i < shapes.Count; i++)
@@ -57,16 +79,20 @@ internal static class TreeRemoval
             if (n >= 0) _leaving[n] = true;
         }
         DropPairs(set);
+        var proxies = Proxies(tree);
         for (int i = 0; i < shapes.Count; i++)
         {
-            int n = ((IDynamicTreeProxy)shapes[i]).NodePtr;
-            if (n < 0) continue;
-            _leaving[n] = false;
-            // Inside out: disjoint from every box, so the library's pair walk for this leaf finds nothing.
-            ref var box = ref nodes[n].ExpandedBox;
-            box.Min = new Jitter2.LinearMath.JVector(float.MaxValue);
-            box.Max = new Jitter2.LinearMath.JVector(-float.MaxValue);
+            IDynamicTreeProxy s = shapes[i];
+            if (s.NodePtr >= 0)
+            {
+                _leaving[s.NodePtr] = false;
+                Unlink(tree, s, false);
+                s.NodePtr = -1;
+                proxies.Remove(s);
+            }
+            SetBody(shapes[i], null);
         }
+        shapes.Clear();
         return true;
     }
 
