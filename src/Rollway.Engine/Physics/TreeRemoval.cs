@@ -42,9 +42,10 @@ internal static class TreeRemoval
     private static FieldInfo? _pairsField, _slotsField;
     private static MethodInfo? _removeSlot;
     private static bool _unavailable;
-    private static object? _boundSet;
-    private static Func<int, bool>? _remove;
-    private static bool[] _leaving = new bool[1024];
+    // Per thread: worlds on different threads (tests run side by side) each use their own.
+    [ThreadStatic] private static object? _boundSet;
+    [ThreadStatic] private static Func<int, bool>? _remove;
+    [ThreadStatic] private static bool[]? _leaving;
 
     /// <summary>
     /// Takes <paramref name="body"/>'s shapes out of the tree and off the body, ready for the library's removal of
@@ -72,20 +73,21 @@ internal static class TreeRemoval
         }
         var shapes = Shapes(body);
         var nodes = Nodes(tree);
-        if (_leaving.Length < nodes.Length) _leaving = new bool[nodes.Length];
+        if (_leaving == null || _leaving.Length < nodes.Length) _leaving = new bool[nodes.Length];
+        var leaving = _leaving;
         for (int i = 0; i < shapes.Count; i++)
         {
             int n = ((IDynamicTreeProxy)shapes[i]).NodePtr;
-            if (n >= 0) _leaving[n] = true;
+            if (n >= 0) leaving[n] = true;
         }
-        DropPairs(set);
+        DropPairs(set, leaving);
         var proxies = Proxies(tree);
         for (int i = 0; i < shapes.Count; i++)
         {
             IDynamicTreeProxy s = shapes[i];
             if (s.NodePtr >= 0)
             {
-                _leaving[s.NodePtr] = false;
+                leaving[s.NodePtr] = false;
                 Unlink(tree, s, false);
                 s.NodePtr = -1;
                 proxies.Remove(s);
@@ -116,9 +118,8 @@ internal static class TreeRemoval
     }
 
     /// <summary>Drops every candidate pair with a leaving node, by the library's own slot removal (which shifts later slots back).</summary>
-    private static void DropPairs(object set)
+    private static void DropPairs(object set, bool[] leaving)
     {
-        var leaving = _leaving;
         bool removed = true;
         while (removed)
         {
