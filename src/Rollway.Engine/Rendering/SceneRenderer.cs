@@ -99,7 +99,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _placements = new Matrix4x4[64];
     private int _deferredCount;
     private int _sTop, _sHorizon, _sBottom, _sSunColor, _sSunDir, _sParams;
-    private readonly Mesh _skyMesh = Shapes.Sphere(1f, 32, 16);
+    // A box will do for the sky: centred on the camera, each pixel's direction comes out of the fragment shader's
+    // normalize the same whatever shape is round it, and the driver transforms 24 vertices instead of a sphere's 561.
+    private readonly Mesh _skyMesh = Shapes.Box(2f);
     private readonly Texture _softCircle = TextureFactory.SoftCircle(64, 0.35f);
     private readonly Texture _particleDefault = TextureFactory.SoftCircle(32, 0.75f);
     // Held weakly: a level's meshes are made again when it comes back, and the GPU copies of those gone are let go
