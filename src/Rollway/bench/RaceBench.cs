@@ -35,6 +35,9 @@ public static class RaceBench
                           $"a level load (old level torn down, new one built, racers placed) median {BenchStats.Num(r.LoadMedianMs)} ms, max {BenchStats.Num(r.LoadMaxMs)} ms");
         Console.WriteLine($"  wall time: racing {BenchStats.Num(r.RacingPct)} %, after the player's finish {BenchStats.Num(r.AfterPct)} %, " +
                           $"start screen and countdown {BenchStats.Num(r.WaitingPct)} %, level loads {BenchStats.Num(r.LoadsPct)} %");
+        Console.WriteLine($"  a race: racing {BenchStats.Num(r.Racing.SecondsPerRace(r.PhaseRaces))} s at {BenchStats.Num(r.Racing.MeanUs)} µs a frame, " +
+                          $"after the player's finish {BenchStats.Num(r.After.SecondsPerRace(r.PhaseRaces))} s at {BenchStats.Num(r.After.MeanUs)} µs, " +
+                          $"start screen and countdown {BenchStats.Num(r.Waiting.SecondsPerRace(r.PhaseRaces))} s at {BenchStats.Num(r.Waiting.MeanUs)} µs (simulated time, mean wall time per frame)");
         Console.WriteLine($"{{\"bench\":\"race\",\"realtime_factor\":{BenchStats.Num(r.RealtimeFactor)},\"frame_us\":{BenchStats.Num(r.FrameUs)}," +
                           $"\"bytes_per_frame\":{BenchStats.Num(r.BytesPerFrame)},\"peak_mb\":{BenchStats.Num(r.PeakMb)},\"steady_mb\":{BenchStats.Num(r.SteadyMb)}," +
                           $"\"memory_growth_pct\":{BenchStats.Num(r.GrowthPct)},\"wait_bytes_per_frame\":{BenchStats.Num(r.WaitBytesPerFrame)}," +
@@ -114,7 +117,8 @@ public static class RaceBench
     public readonly record struct Result(int Races, long Frames, int Racers, int Finished, double RealtimeFactor,
         double FrameUs, double FrameP99Us, double BytesPerFrame, double PeakMb, double SteadyMb, double FirstMb, double LastMb,
         double WaitBytesPerFrame, double WaitAllocatingPerRace, double LoadMedianMs, double LoadMaxMs,
-        double RacingPct = 0, double WaitingPct = 0, double AfterPct = 0, double LoadsPct = 0)
+        double RacingPct = 0, double WaitingPct = 0, double AfterPct = 0, double LoadsPct = 0,
+        Phase Racing = default, Phase Waiting = default, Phase After = default, int PhaseRaces = 0)
     {
         public double GrowthPct => FirstMb > 0 ? (LastMb - FirstMb) / FirstMb * 100.0 : 0;
     }
@@ -151,6 +155,7 @@ public static class RaceBench
         // Where the wall time goes: level loads, the start screen and countdown, the race, and after the player's
         // finish (the field still racing, the finish pile and prizes flying, the finish panel).
         long loadSum = 0, waitSum = 0, raceSum = 0, afterSum = 0;
+        long raceFrames = 0, waitPhaseFrames = 0, afterFrames = 0;
         int racingFor = 0, waitingFor = 0;
         while (!run.done)
         {
@@ -168,9 +173,9 @@ public static class RaceBench
             bool loaded = run.game.currentLevel != levelBefore;
             if (loaded) loads.Add(dt);
             if (loaded) loadSum += dt;
-            else if (wasRacing) raceSum += dt;
-            else if (wasWaiting) waitSum += dt;
-            else afterSum += dt;
+            else if (wasRacing) { raceSum += dt; raceFrames++; }
+            else if (wasWaiting) { waitSum += dt; waitPhaseFrames++; }
+            else { afterSum += dt; afterFrames++; }
             if (ended != endedBefore)
             {
                 Counted();
@@ -220,7 +225,15 @@ public static class RaceBench
             firstBytes / (1024.0 * 1024.0), lastBytes / (1024.0 * 1024.0),
             waitFrames > 0 ? (double)waitBytes / waitFrames : 0, (double)waitAllocating / Math.Max(1, ended - warmup),
             BenchStats.Percentile(loadTicks, 50) / 1000.0, loadTicks.Length > 0 ? TicksToMs(loadTicks[^1]) : 0,
-            Share(raceSum, wallTicks), Share(waitSum, wallTicks), Share(afterSum, wallTicks), Share(loadSum, wallTicks));
+            Share(raceSum, wallTicks), Share(waitSum, wallTicks), Share(afterSum, wallTicks), Share(loadSum, wallTicks),
+            new Phase(raceFrames, raceSum), new Phase(waitPhaseFrames, waitSum), new Phase(afterFrames, afterSum), ended - warmup);
+    }
+
+    /// <summary>The frames of one part of a race and the wall time they took.</summary>
+    public readonly record struct Phase(long Frames, long Ticks)
+    {
+        public double MeanUs => Frames > 0 ? Ticks * 1e6 / Stopwatch.Frequency / Frames : 0;
+        public double SecondsPerRace(int races) => races > 0 ? Frames * FrameSeconds / races : 0;
     }
 
     private static double Share(long part, long whole) => whole > 0 ? part * 100.0 / whole : 0;
