@@ -316,9 +316,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Log.DevEnabled) Log.Dev($"renderer: the GPU copies of {gone} meshes gone let go, {n} kept");
     }
 
-    /// <summary>Meshes on the GPU now, as far as the renderer knows (those collected but not yet swept count).</summary>
-    internal int uploadedMeshes => _uploaded.Count;
-
     private static void Release(GpuMesh g)
     {
         if (g.instanced != null) ReleaseInstanced(g.instanced);
