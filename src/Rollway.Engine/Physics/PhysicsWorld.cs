@@ -74,6 +74,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _track = new BallTrackContacts(_jw);
         _boxes = new BoxStaticContacts(_jw);
         _jw.DynamicTree.Filter = _track.TrackPair;
+        // Jitter reinserts one leaf a step to keep its tree in shape, cycling through every leaf; nearly all of them
+        // are a level's static triangles, inserted balanced once, and only the movers' reinsertions change the tree.
+        _jw.DynamicTree.EnableAutomaticOptimization = false;
         _jw.BroadPhaseFilter = _track;
         _rayPre = RayPre;
     }
