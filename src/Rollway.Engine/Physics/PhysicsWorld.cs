@@ -169,6 +169,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Candidate shape pairs the broad phase keeps (and walks every step).</summary>
     internal int candidatePairCount => _jw.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>The broad-phase tree, for tests that check its shape.</summary>
+    internal Jitter2.Collision.DynamicTree broadPhase => _jw.DynamicTree;
+
     /// <summary>Slots of the candidate pair table, all of which the broad phase walks every step.</summary>
     internal int candidatePairSlots => _jw.DynamicTree.HashSetInfo.TotalSize;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Rollway.Engine;
 using Rollway.Engine.Physics;
 
@@ -34,6 +35,44 @@ public class TrackSwapTests
         return go.AddComponent<Rigidbody>();
     }
 
+    /// <summary>
+    /// Walks the broad-phase tree from its root: every node's parent link, leaf count, height and box agree with its
+    /// children, and its leaves are exactly the proxies the tree holds.
+    /// </summary>
+    private static void AssertSoundTree(PhysicsWorld world)
+    {
+        var tree = world.broadPhase;
+        var nodes = tree.Nodes;
+        int leaves = 0;
+        if (tree.Root != DynamicTree.NullNode)
+        {
+            Assert.Equal(DynamicTree.NullNode, nodes[tree.Root].Parent);
+            var stack = new Stack<int>();
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                var n = nodes[i];
+                if (n.IsLeaf)
+                {
+                    Assert.Equal(i, n.Proxy!.NodePtr);
+                    Assert.Equal((1, 0), (n.LeafCount, n.Height));
+                    leaves++;
+                    continue;
+                }
+                var (l, r) = (nodes[n.Left], nodes[n.Right]);
+                Assert.Equal((i, i), (l.Parent, r.Parent));
+                Assert.Equal(l.LeafCount + r.LeafCount, n.LeafCount);
+                Assert.Equal(1 + Math.Max(l.Height, r.Height), n.Height);
+                Assert.True(TreeBox.Contains(in n.ExpandedBox, in l.ExpandedBox) && TreeBox.Contains(in n.ExpandedBox, in r.ExpandedBox),
+                    $"node {i}'s box does not hold its children's");
+                stack.Push(n.Left);
+                stack.Push(n.Right);
+            }
+        }
+        Assert.Equal(tree.Proxies.Count, leaves);
+    }
+
     [Theory]
     [InlineData("cylinder")]
     [InlineData("two boxes")]
@@ -55,10 +94,12 @@ public class TrackSwapTests
         }
         Assert.True(lowest > 0.45f, $"sank to {lowest} into the new track");
         Assert.True(f.world.candidatePairCount > 0);
+        AssertSoundTree(f.world);
 
         f.scene.Destroy(track.gameObject);
         f.Step();
         Assert.Equal(0, f.world.candidatePairCount);
+        AssertSoundTree(f.world);
         f.Step(30);
         Assert.True(body.position.Y < -0.5f, $"still at {body.position.Y} with no track under it");
 
@@ -66,5 +107,6 @@ public class TrackSwapTests
         f.MeshGround("next track", PhysicsFixture.Grid(20, 20)).transform.position = new Vector3(0, -10, 0);
         f.Step(240);
         Assert.InRange(body.position.Y, -9.6f, -9.4f);
+        AssertSoundTree(f.world);
     }
 }
