@@ -12,8 +12,9 @@ namespace Rollway.Engine.Physics;
 /// removes shape by shape, and for each walks the tree for the leaves its box overlaps to drop their candidate
 /// pairs, then rebalances the tree: a track's triangles each overlap a dozen neighbours, and thousands of
 /// rebalancings of a tree about to lose most of its leaves were the rest of a level swap. Here the pairs of all the
-/// body's shapes go in one pass over the candidate table and each leaf is unlinked with its ancestors' boxes refitted
-/// only; the library's removal of the body then finds no shapes left. The table, the tree's unlinking and the body's
+/// body's shapes go in one pass over the candidate table, each leaf is unlinked with nothing refitted, and then the
+/// boxes of what is left are refitted once from the bottom up; the library's removal of the body then finds no
+/// shapes left. The table, the tree's unlinking and the body's
 /// shape list are private to the library and reached by name; should a later version move them, removal takes the
 /// long way.
 /// </summary>
@@ -27,8 +28,11 @@ internal static class TreeRemoval
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalRemoveProxy")]
-    private static extern void Unlink(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FreeNode")]
+    private static extern void FreeNode(DynamicTree tree, int node);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
+    private static extern ref int Root(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
     private static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
@@ -46,6 +50,7 @@ internal static class TreeRemoval
     [ThreadStatic] private static object? _boundSet;
     [ThreadStatic] private static Func<int, bool>? _remove;
     [ThreadStatic] private static bool[]? _leaving;
+    [ThreadStatic] private static int[]? _stack;
 
     /// <summary>
     /// Takes <paramref name="body"/>'s shapes out of the tree and off the body, ready for the library's removal of
@@ -61,6 +66,7 @@ internal static class TreeRemoval
             _ = Proxies(tree);
             _ = Shapes(body);
             _ = Nodes(tree);
+            _ = Root(tree);
         }
         catch (Exception ex) when (ex is MissingMemberException or TargetException or ArgumentException or InvalidCastException)
         {
@@ -82,18 +88,21 @@ internal static class TreeRemoval
         }
         DropPairs(set, leaving);
         var proxies = Proxies(tree);
+        ref int root = ref Root(tree);
         for (int i = 0; i < shapes.Count; i++)
         {
             IDynamicTreeProxy s = shapes[i];
             if (s.NodePtr >= 0)
             {
                 leaving[s.NodePtr] = false;
-                Unlink(tree, s, false);
+                Splice(tree, nodes, ref root, s.NodePtr);
+                FreeNode(tree, s.NodePtr);
                 s.NodePtr = -1;
                 proxies.Remove(s);
             }
             SetBody(shapes[i], null);
         }
+        Refit(nodes, root);
         shapes.Clear();
         return true;
     }
@@ -139,6 +148,53 @@ internal static class TreeRemoval
                     i--;
                 }
             }
+        }
+    }
+
+    /// <summary>Unlinks a leaf as the library does, its sibling taking its parent's place, without refitting anything.</summary>
+    private static void Splice(DynamicTree tree, DynamicTree.Node[] nodes, ref int root, int leaf)
+    {
+        if (leaf == root)
+        {
+            root = DynamicTree.NullNode;
+            return;
+        }
+        int parent = nodes[leaf].Parent;
+        int grand = nodes[parent].Parent;
+        int sibling = nodes[parent].Left == leaf ? nodes[parent].Right : nodes[parent].Left;
+        if (grand == DynamicTree.NullNode) root = sibling;
+        else if (nodes[grand].Left == parent) nodes[grand].Left = sibling;
+        else nodes[grand].Right = sibling;
+        nodes[sibling].Parent = grand;
+        FreeNode(tree, parent);
+    }
+
+    /// <summary>Gives every inner node of the tree its children's merged box, leaf count and height, children first.</summary>
+    private static void Refit(DynamicTree.Node[] nodes, int root)
+    {
+        if (root == DynamicTree.NullNode) return;
+        if (_stack == null || _stack.Length < 2 * nodes.Length) _stack = new int[2 * nodes.Length];
+        var stack = _stack;
+        int top = 0;
+        // Each inner node is pushed twice: as itself (~index) below its children, refitted once they are done.
+        stack[top++] = root;
+        while (top > 0)
+        {
+            int entry = stack[--top];
+            if (entry < 0)
+            {
+                ref var n = ref nodes[~entry];
+                ref var l = ref nodes[n.Left];
+                ref var r = ref nodes[n.Right];
+                TreeBox.CreateMerged(in l.ExpandedBox, in r.ExpandedBox, out n.ExpandedBox);
+                n.LeafCount = l.LeafCount + r.LeafCount;
+                n.Height = 1 + Math.Max(l.Height, r.Height);
+                continue;
+            }
+            if (nodes[entry].IsLeaf) continue;
+            stack[top++] = ~entry;
+            stack[top++] = nodes[entry].Left;
+            stack[top++] = nodes[entry].Right;
         }
     }
 }

@@ -86,6 +86,9 @@ public class TrackSwapTests
 
         var track = f.MeshGround("track", PhysicsFixture.Grid(20, 20));
         f.scene.Destroy(stand.gameObject);
+        // Posts standing on the track, away from the body, linked in among its triangles: they stay when it goes.
+        for (int i = 0; i < 6; i++)
+            f.Box($"post {i}", new Vector3(-8 + 3 * i, 0.5f, i % 2 == 0 ? 7 : -7), new Vector3(0.3f, 1, 0.3f));
         float lowest = float.MaxValue;
         for (int i = 0; i < 60; i++)
         {
