@@ -13,8 +13,8 @@ namespace Rollway.Engine.Physics;
 /// pairs, then rebalances the tree: a track's triangles each overlap a dozen neighbours, and thousands of
 /// rebalancings of a tree about to lose most of its leaves were the rest of a level swap. Here the pairs of all the
 /// body's shapes go in one pass over the candidate table, each leaf is unlinked with nothing refitted, and then the
-/// boxes of what is left are refitted once from the bottom up; the library's removal of the body then finds no
-/// shapes left. The table, the tree's unlinking and the body's
+/// nodes above the places where leaves went are refitted once, from the bottom up; the library's removal of the
+/// body then finds no shapes left. The table, the tree's unlinking and the body's
 /// shape list are private to the library and reached by name; should a later version move them, removal takes the
 /// long way.
 /// </summary>
@@ -51,6 +51,8 @@ internal static class TreeRemoval
     [ThreadStatic] private static Func<int, bool>? _remove;
     [ThreadStatic] private static bool[]? _leaving;
     [ThreadStatic] private static int[]? _stack;
+    [ThreadStatic] private static bool[]? _changed;
+    [ThreadStatic] private static List<int>? _marked;
 
     /// <summary>
     /// Takes <paramref name="body"/>'s shapes out of the tree and off the body, ready for the library's removal of
@@ -89,20 +91,26 @@ internal static class TreeRemoval
         DropPairs(set, leaving);
         var proxies = Proxies(tree);
         ref int root = ref Root(tree);
+        if (_changed == null || _changed.Length < nodes.Length) _changed = new bool[nodes.Length];
+        var marked = _marked ??= new List<int>(256);
         for (int i = 0; i < shapes.Count; i++)
         {
             IDynamicTreeProxy s = shapes[i];
             if (s.NodePtr >= 0)
             {
                 leaving[s.NodePtr] = false;
-                Splice(tree, nodes, ref root, s.NodePtr);
+                int above = Splice(tree, nodes, ref root, s.NodePtr);
+                Mark(nodes, _changed, marked, above);
                 FreeNode(tree, s.NodePtr);
                 s.NodePtr = -1;
                 proxies.Remove(s);
             }
             SetBody(shapes[i], null);
         }
-        Refit(nodes, root);
+        Refit(nodes, root, _changed);
+        // Nodes freed after they were marked are out of the tree and were not visited: clear every mark.
+        for (int i = 0; i < marked.Count; i++) _changed[marked[i]] = false;
+        marked.Clear();
         shapes.Clear();
         return true;
     }
@@ -151,13 +159,16 @@ internal static class TreeRemoval
         }
     }
 
-    /// <summary>Unlinks a leaf as the library does, its sibling taking its parent's place, without refitting anything.</summary>
-    private static void Splice(DynamicTree tree, DynamicTree.Node[] nodes, ref int root, int leaf)
+    /// <summary>
+    /// Unlinks a leaf as the library does, its sibling taking its parent's place, without refitting anything; returns
+    /// the node whose child changed (none when the parent was the root).
+    /// </summary>
+    private static int Splice(DynamicTree tree, DynamicTree.Node[] nodes, ref int root, int leaf)
     {
         if (leaf == root)
         {
             root = DynamicTree.NullNode;
-            return;
+            return DynamicTree.NullNode;
         }
         int parent = nodes[leaf].Parent;
         int grand = nodes[parent].Parent;
@@ -167,12 +178,27 @@ internal static class TreeRemoval
         else nodes[grand].Right = sibling;
         nodes[sibling].Parent = grand;
         FreeNode(tree, parent);
+        return grand;
     }
 
-    /// <summary>Gives every inner node of the tree its children's merged box, leaf count and height, children first.</summary>
-    private static void Refit(DynamicTree.Node[] nodes, int root)
+    /// <summary>Marks a node and its ancestors as needing a refit, up to the first one already marked.</summary>
+    private static void Mark(DynamicTree.Node[] nodes, bool[] changed, List<int> marked, int node)
     {
-        if (root == DynamicTree.NullNode) return;
+        while (node != DynamicTree.NullNode && !changed[node])
+        {
+            changed[node] = true;
+            marked.Add(node);
+            node = nodes[node].Parent;
+        }
+    }
+
+    /// <summary>
+    /// Gives every marked inner node its children's merged box, leaf count and height, children first. A subtree
+    /// with no mark at its top holds nothing that changed.
+    /// </summary>
+    private static void Refit(DynamicTree.Node[] nodes, int root, bool[] changed)
+    {
+        if (root == DynamicTree.NullNode || !changed[root]) return;
         if (_stack == null || _stack.Length < 2 * nodes.Length) _stack = new int[2 * nodes.Length];
         var stack = _stack;
         int top = 0;
@@ -193,8 +219,9 @@ internal static class TreeRemoval
             }
             if (nodes[entry].IsLeaf) continue;
             stack[top++] = ~entry;
-            stack[top++] = nodes[entry].Left;
-            stack[top++] = nodes[entry].Right;
+            int left = nodes[entry].Left, right = nodes[entry].Right;
+            if (changed[left]) stack[top++] = left;
+            if (changed[right]) stack[top++] = right;
         }
     }
 }
