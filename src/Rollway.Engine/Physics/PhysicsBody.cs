@@ -105,20 +105,23 @@ internal sealed class PhysicsBody
         return colliders.Count > 0 ? colliders[0] : null;
     }
 
+    // Both run for every mover in every step: straight from the body data, not through four property calls.
     public void SaveSound()
     {
-        soundPos = jb.Position;
-        soundRot = jb.Orientation;
-        soundVel = jb.Velocity;
-        soundAng = jb.AngularVelocity;
+        ref var d = ref jb.Data;
+        soundPos = d.Position;
+        soundRot = d.Orientation;
+        soundVel = d.Velocity;
+        soundAng = d.AngularVelocity;
     }
 
     public bool IsSound()
     {
-        var p = jb.Position;
-        var q = jb.Orientation;
-        var v = jb.Velocity;
-        var w = jb.AngularVelocity;
+        ref var d = ref jb.Data;
+        var p = d.Position;
+        var q = d.Orientation;
+        var v = d.Velocity;
+        var w = d.AngularVelocity;
         return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W) &&
                float.IsFinite(v.X + v.Y + v.Z) && float.IsFinite(w.X + w.Y + w.Z);
     }

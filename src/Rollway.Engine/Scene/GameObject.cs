@@ -13,6 +13,9 @@ public sealed class GameObject
     internal bool staging;
     internal bool destroyPending;
 
+    // The first rectangle layout among the components: layout passes look it up on every ancestor, every frame.
+    private UI.RectTransform? _rect;
+
     public GameObject(Scene scene, string name = "GameObject", Transform? parent = null)
     {
         this.scene = scene;
@@ -65,10 +68,26 @@ public sealed class GameObject
         if (c.gameObject != null!) throw new InvalidOperationException("component is already attached");
         c.Bind(this);
         _components.Add(c);
+        if (_rect == null && c is UI.RectTransform rt) _rect = rt;
         if (_activeInHierarchy) scene.Activate(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (c == _rect) _rect = FirstRect();
+    }
+
+    private UI.RectTransform? FirstRect()
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is UI.RectTransform rt) return rt;
+        return null;
+    }
+
+    /// <summary>What <c>GetComponent&lt;RectTransform&gt;()</c> returns, without walking the components.</summary>
+    internal UI.RectTransform? rectTransform =>
+        _rect == null ? null : !_rect.IsDestroyed ? _rect : GetComponent<UI.RectTransform>();
 
     public T? GetComponent<T>() where T : class
     {

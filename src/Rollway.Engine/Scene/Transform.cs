@@ -20,6 +20,8 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseKnown; // the inverse of the world matrix, made once per change (bodies under a parent ask every step)
 
     internal Transform(GameObject gameObject) => this.gameObject = gameObject;
 
@@ -83,7 +85,12 @@ public sealed class Transform
         get
         {
             Refresh();
-            return Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            if (!_inverseKnown)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseKnown = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -336,6 +343,7 @@ public sealed class Transform
             _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
             _lossyScale = _parent._lossyScale * _localScale;
         }
+        _inverseKnown = false;
         _dirty = false;
     }
 

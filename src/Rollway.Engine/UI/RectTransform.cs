@@ -41,7 +41,7 @@ public sealed class RectTransform : Component
         set => transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * Mathx.Deg2Rad);
     }
 
-    public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? parentRect => transform.parent?.gameObject.rectTransform;
 
     /// <summary>The canvas this widget is drawn by (the nearest one up the hierarchy).</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>(true);
@@ -155,7 +155,7 @@ public sealed class RectTransform : Component
         Apply();
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
-            t.GetChild(i).gameObject.GetComponent<RectTransform>()?.Sync();
+            t.GetChild(i).gameObject.rectTransform?.Sync();
     }
 
     private void Apply()

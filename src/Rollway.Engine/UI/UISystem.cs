@@ -94,7 +94,7 @@ public sealed class UISystem : IPointerRouter
         if (!go.activeInHierarchy) return null;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return null;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = go.rectTransform;
         if (rt == null) return null;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.enabled && !rt.ContainsWorldPoint(screen)) return null;
@@ -204,7 +204,7 @@ public sealed class UISystem : IPointerRouter
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         if (alpha <= 0.001f) return;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = go.rectTransform;
         if (rt == null) return;
         var g = go.GetComponent<Graphic>();
         if (g != null && g.enabled) g.Draw(painter, alpha, _corners);
