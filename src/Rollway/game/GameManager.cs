@@ -280,6 +280,8 @@ public class GameManager : Component, ILevelFigures
 
     public void FinishRace(int place)
     {
+        // Cups, world place, coins and the next level land in one write: together or not at all.
+        using var commit = settings.BeginBatch();
         raceOn = false;
         cameraController?.FollowPlayer(false);
         prise = 110 - 10 * place;

@@ -87,13 +87,15 @@ public class GameManagerTests
     {
         using var rig = new GameRig(stored: s => s.SetInt(GameManager.RankPlaceKey, 5000));
         var gm = rig.gm;
+        int writes = rig.settings.writeCount;
         gm.FinishRace(place);
         int drop = 5000 - gm.rankPlace;
         Assert.InRange(drop, 70 * cups, 99 * cups);
-        Assert.Equal((coins, cups, 1), (rig.settings.GetInt(PlayerDataStorage.CoinsKey), rig.settings.GetInt(GameManager.CupsKey),
-            rig.settings.GetInt(GameManager.LevelNumberKey)));
-        Assert.Equal(gm.rankPlace, rig.settings.GetInt(GameManager.RankPlaceKey));
         Assert.Equal(coins, gm.prise);
+        Assert.Equal(writes + 1, rig.settings.writeCount); // a kill lands before or after the whole result
+        var disk = SettingsStore.Open(rig.dir);
+        Assert.Equal((coins, cups, 1, gm.rankPlace), (disk.GetInt(PlayerDataStorage.CoinsKey), disk.GetInt(GameManager.CupsKey),
+            disk.GetInt(GameManager.LevelNumberKey), disk.GetInt(GameManager.RankPlaceKey)));
     }
 
     [Theory]
