@@ -395,6 +395,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var c1 = b1.ColliderOf(cd.Key.Key1, cd.Key.Key2);
         var c2 = b2.ColliderOf(cd.Key.Key1, cd.Key.Key2);
         if (c1 == null || c2 == null) return;
+        Mix(ref cd, c1, c2);
+    }
+
+    private void Mix(ref ContactData cd, Collider c1, Collider c2)
+    {
         var m1 = c1.MaterialOr(defaultMaterial);
         var m2 = c2.MaterialOr(defaultMaterial);
         cd.Friction = PhysicMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine);
@@ -545,12 +550,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private static void FollowTransform(PhysicsBody b, Vector3 pos, Quaternion rot, float dt)
     {
         var jb = b.jb;
+        ref var data = ref jb.Data;
         // Still, and already at rest: touching the velocities would keep waking a body that may sleep.
-        if (pos == b.lastPos && rot == b.lastRot && jb.Velocity.LengthSquared() == 0f && jb.AngularVelocity.LengthSquared() == 0f)
+        if (pos == b.lastPos && rot == b.lastRot && data.Velocity.LengthSquared() == 0f && data.AngularVelocity.LengthSquared() == 0f)
             return;
-        var cur = J.V(jb.Position);
+        var cur = J.V(data.Position);
         var delta = pos - cur;
-        var curRot = J.Q(jb.Orientation);
+        var curRot = J.Q(data.Orientation);
         if (delta.LengthSquared() > KinematicJump * KinematicJump)
         {
             jb.Position = J.V(pos);
@@ -589,7 +595,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             if (b.IsKinematic) continue;
             var t = b.owner.transform;
-            t.SetPositionAndRotation(J.V(b.jb.Position), J.Q(b.jb.Orientation));
+            ref var data = ref b.jb.Data;
+            t.SetPositionAndRotation(J.V(data.Position), J.Q(data.Orientation));
             b.lastPos = t.position;
             b.lastRot = t.rotation;
         }
@@ -668,23 +675,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private readonly record struct ArbiterRef(ulong k1, ulong k2, Arbiter arbiter);
 
-    private sealed class ArbiterOrder : IComparer<ArbiterRef>
-    {
-        public static readonly ArbiterOrder Instance = new();
-
-        public int Compare(ArbiterRef x, ArbiterRef y)
-        {
-            int c = x.k1.CompareTo(y.k1);
-            return c != 0 ? c : x.k2.CompareTo(y.k2);
-        }
-    }
-
-    private sealed class PairOrder : IComparer<ContactPair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(ContactPair? x, ContactPair? y) => x!.key.CompareTo(y!.key);
-    }
-
     internal sealed class ContactPair
     {
         public long key;
@@ -724,21 +714,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _arbiters.Add(new ArbiterRef(cd.Key.Key1, cd.Key.Key2, arb));
             }
         }
-        InsertionSort(_arbiters, ArbiterOrder.Instance);
+        SortArbiters(_arbiters);
 
         for (int i = 0; i < _arbiters.Count; i++)
         {
             var arb = _arbiters[i].arbiter;
             if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
-            Remix(arb);
             ref var cd = ref arb.Handle.Data;
+            var c1 = b1.ColliderOf(cd.Key.Key1, cd.Key.Key2);
+            var c2 = b2.ColliderOf(cd.Key.Key1, cd.Key.Key2);
+            if (c1 == null || c2 == null) continue;
+            Mix(ref cd, c1, c2);
             // A rolling ball's contact is solved and then, as the ball turns, marked broken within the same step
             // (bits 0-3 clear, bits 4-7 set); counting only the still-valid bits drops a ball that rolls along a
             // surface out of contact after a few seconds.
             if ((cd.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
-            var c1 = b1.ColliderOf(cd.Key.Key1, cd.Key.Key2);
-            var c2 = b2.ColliderOf(cd.Key.Key1, cd.Key.Key2);
-            if (c1 == null || c2 == null || c1.isTrigger || c2.isTrigger) continue;
+            if (c1.isTrigger || c2.isTrigger) continue;
 
             bool flip = b1.id > b2.id;
             var (pa, pb) = flip ? (b2, b1) : (b1, b2);
@@ -774,7 +765,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
-        InsertionSort(_activePairs, PairOrder.Instance);
+        SortPairs(_activePairs);
         for (int i = 0; i < _activePairs.Count; i++)
         {
             var p = _activePairs[i];
@@ -798,22 +789,37 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _activePairs.RemoveRange(n, _activePairs.Count - n);
     }
 
-    /// <summary>
-    /// Sorts in place without allocating (List.Sort with a comparer allocates a delegate); the lists are short and
-    /// nearly sorted from the step before.
-    /// </summary>
-    private static void InsertionSort<T>(List<T> list, IComparer<T> order)
+    // Insertion sorts in place, without allocating (List.Sort with a comparer allocates a delegate) and without a
+    // comparer's calls: the lists are short and nearly sorted from the step before.
+    private static void SortArbiters(List<ArbiterRef> list)
     {
-        for (int i = 1; i < list.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
         {
-            var item = list[i];
+            var item = span[i];
             int j = i - 1;
-            while (j >= 0 && order.Compare(list[j], item) > 0)
+            while (j >= 0 && (span[j].k1 > item.k1 || (span[j].k1 == item.k1 && span[j].k2 > item.k2)))
             {
-                list[j + 1] = list[j];
+                span[j + 1] = span[j];
                 j--;
             }
-            list[j + 1] = item;
+            span[j + 1] = item;
+        }
+    }
+
+    private static void SortPairs(List<ContactPair> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].key > item.key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
         }
     }
 
@@ -854,11 +860,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 bool exit = e.kind == EventKind.CollisionExit;
                 if (!exit && p.dead) continue;
                 if (!Live(e.ca) || !Live(e.cb)) continue;
-                FillCollision(e.cb, p.b, p.points, -1f);
-                DeliverCollision(e.kind, e.ca, p.a);
+                // Most sides have no collision hooks (a track piece): nothing to tell them, nothing to fill.
+                if (Hears(e.ca, p.a))
+                {
+                    FillCollision(e.cb, p.b, p.points, -1f);
+                    DeliverCollision(e.kind, e.ca, p.a);
+                }
                 if ((!exit && p.dead) || !Live(e.ca) || !Live(e.cb)) continue;
-                FillCollision(e.ca, p.a, p.points, 1f);
-                DeliverCollision(e.kind, e.cb, p.b);
+                if (Hears(e.cb, p.b))
+                {
+                    FillCollision(e.ca, p.a, p.points, 1f);
+                    DeliverCollision(e.kind, e.cb, p.b);
+                }
             }
         }
         _events.Clear();
@@ -871,6 +884,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     private static bool Live(Collider c) => c.body != null && !c.IsDestroyed;
+
+    /// <summary>Whether a collision callback of this side reaches any component.</summary>
+    private static bool Hears(Collider self, PhysicsBody body) =>
+        HasHook(self.gameObject, HookMask.Collision) || (body.owner != self.gameObject && HasHook(body.owner, HookMask.Collision));
+
+    private static bool HasHook(GameObject go, HookMask mask)
+    {
+        var comps = go.componentList;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].hooks & mask) != 0) return true;
+        return false;
+    }
 
     private void FillCollision(Collider other, PhysicsBody otherBody, List<ContactPoint> points, float sign)
     {
@@ -902,7 +927,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private void Invoke(GameObject go, EventKind kind, Collider? other)
     {
         var mask = other != null ? HookMask.Trigger : HookMask.Collision;
-        var comps = go.components;
+        var comps = go.componentList;
         _receivers.Clear();
         for (int i = 0; i < comps.Count; i++)
             if ((comps[i].hooks & mask) != 0) _receivers.Add(comps[i]);

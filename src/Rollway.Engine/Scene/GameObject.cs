@@ -41,6 +41,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> components => _components;
 
+    /// <summary>The components as the list itself: the per-step callers index it without an interface call.</summary>
+    internal List<Component> componentList => _components;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
