@@ -23,7 +23,16 @@ public abstract class Component
     public Time Time => gameObject.scene.Time;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            if (this is UI.RectTransform) gameObject.scene.layoutVersion++; // the widgets below lay out on another parent
+        }
+    }
+    private bool _destroyed;
 
     /// <summary>True while the component exists, whatever it is attached to (the usual "is the reference alive" test).</summary>
     public static bool Alive(Component? c) => c != null && !c.IsDestroyed;

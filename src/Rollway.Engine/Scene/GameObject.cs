@@ -71,14 +71,20 @@ public sealed class GameObject
         if (c.gameObject != null!) throw new InvalidOperationException("component is already attached");
         c.Bind(this);
         _components.Add(c);
-        if (_rect == null && c is UI.RectTransform rt) _rect = rt;
+        if (c is UI.RectTransform rt)
+        {
+            _rect ??= rt;
+            scene.layoutVersion++;
+        }
         if (_activeInHierarchy) scene.Activate(c);
     }
 
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        if (c is not UI.RectTransform) return;
         if (c == _rect) _rect = FirstRect();
+        scene.layoutVersion++;
     }
 
     private UI.RectTransform? FirstRect()

@@ -21,6 +21,12 @@ public sealed class Scene
     private readonly List<ILateFrameSystem> _lateFrame = new();
     private int _buildDepth;
 
+    /// <summary>
+    /// Moves on whenever a widget's size could change (anchors, size, the hierarchy, rectangle layouts added or gone):
+    /// widgets keep their sizes until it does.
+    /// </summary>
+    internal int layoutVersion;
+
     private static readonly Action<Component, int> SetUpdateSlot = static (c, i) => c.updateSlot = i;
     private static readonly Action<Component, int> SetFixedSlot = static (c, i) => c.fixedSlot = i;
     private static readonly Action<Component, int> SetLateSlot = static (c, i) => c.lateSlot = i;

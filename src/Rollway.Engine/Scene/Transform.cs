@@ -228,6 +228,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
+        gameObject.scene.layoutVersion++;
         if (newParent != null) newParent._children.Add(this);
         else gameObject.scene.AddRoot(gameObject);
 
@@ -314,7 +315,11 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
-    internal void ClearParentForDestroy() => _parent = null;
+    internal void ClearParentForDestroy()
+    {
+        _parent = null;
+        gameObject.scene.layoutVersion++;
+    }
 
     private void MarkDirty()
     {

@@ -26,11 +26,11 @@ public sealed class RectTransform : Component
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Sync(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Sync(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Resized(); Sync(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Resized(); Sync(); } }
     public Vector2 pivot { get => _pivot; set { _pivot = value; Sync(); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Sync(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Sync(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Resized(); Sync(); } }
 
     public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
 
@@ -61,6 +61,7 @@ public sealed class RectTransform : Component
     {
         _anchorMin = min;
         _anchorMax = max;
+        Resized();
         Sync();
     }
 
@@ -72,6 +73,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        Resized();
         Sync();
     }
 
@@ -81,6 +83,7 @@ public sealed class RectTransform : Component
         var parentSize = ParentSize();
         if (axis == 0) _sizeDelta.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
         else _sizeDelta.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        Resized();
         Sync();
     }
 
@@ -136,10 +139,24 @@ public sealed class RectTransform : Component
 
     protected override void Awake() => Sync();
 
+    // A widget's size hangs on every ancestor's: asked many times a frame (scrolling, hit tests, drawing), it is
+    // worked out again only after the scene's layout may have changed.
+    private Vector2 _size;
+    private int _sizeAt = -1;
+
     internal Vector2 Size()
     {
+        var scene = gameObject.scene;
+        if (_sizeAt == scene.layoutVersion) return _size;
         var ps = ParentSize();
-        return new Vector2(ps.X * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, ps.Y * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
+        _size = new Vector2(ps.X * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, ps.Y * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
+        _sizeAt = scene.layoutVersion;
+        return _size;
+    }
+
+    private void Resized()
+    {
+        if (gameObject != null!) gameObject.scene.layoutVersion++;
     }
 
     private Vector2 ParentSize()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine;
 using Rollway.Engine.UI;
 
 namespace Rollway.Tests.Engine.UITests;
@@ -69,5 +70,52 @@ public class RectLayoutTests
         Assert.Equal(740f, maxY, 2);
         Assert.True(rt.ContainsWorldPoint(new Vector2(960, 730)));
         Assert.False(rt.ContainsWorldPoint(new Vector2(1150, 540)));
+    }
+
+    // Sizes are kept between changes: every kind of change that reshapes a widget must reach the ones below it.
+    // The tree: canvas 1920×1080 → outer (stretched, 1920×1080) → mid (stretched across, 800×400) → child
+    // (stretched with 50-unit insets, 700×300); the child's size is read once before each change.
+    [Theory]
+    [InlineData("outer insets", 500f, 300f)]
+    [InlineData("outer size", 500f, 300f)]
+    [InlineData("mid size", 500f, 300f)]
+    [InlineData("mid anchor min", 220f, 300f)]
+    [InlineData("mid anchor max", 220f, 300f)]
+    [InlineData("mid size along anchors", 500f, 300f)]
+    [InlineData("mid anchors", 1720f, 980f)]
+    [InlineData("window width", 60f, 300f)]
+    [InlineData("child to the canvas", 1820f, 980f)]
+    [InlineData("mid layout destroyed", -100f, -100f)]
+    [InlineData("mid object destroyed", -100f, -100f)]
+    [InlineData("layout added between", 0f, 0f)]
+    public void A_widget_takes_its_new_size_after_any_change_above_it(string change, float width, float height)
+    {
+        var f = new UIFixture();
+        var outer = f.Rect("outer", null, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var mid = f.Rect("mid", outer.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-1120, 400));
+        var child = f.Rect("child", mid.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-100, -100));
+        var bare = f.scene.CreateObject("bare", mid.transform);
+        Assert.Equal(new Vector2(700, 300), child.rect.size);
+
+        switch (change)
+        {
+            case "outer insets": outer.Stretch(100, 0, 100, 0); break;
+            case "outer size": outer.sizeDelta = new Vector2(-200, 0); break;
+            case "mid size": mid.sizeDelta = new Vector2(-1320, 400); break;
+            case "mid anchor min": mid.anchorMin = new Vector2(0.25f, 0.5f); break;
+            case "mid anchor max": mid.anchorMax = new Vector2(0.75f, 0.5f); break;
+            case "mid size along anchors": mid.SetSizeWithCurrentAnchors(0, 600); break;
+            case "mid anchors": mid.SetAnchors(Vector2.Zero, Vector2.One); mid.sizeDelta = new Vector2(-100, 0); break;
+            case "window width": f.ui.SetScreenSize(1280, 1080); break;
+            case "child to the canvas": child.transform.SetParent(f.canvas.transform, false); break;
+            case "mid layout destroyed": f.scene.DestroyImmediate(mid); break;
+            case "mid object destroyed": f.scene.DestroyImmediate(mid.gameObject); break;
+            case "layout added between":
+                child.transform.SetParent(bare.transform, false);
+                Assert.Equal(new Vector2(-100, -100), child.rect.size); // no layout above: nothing to stretch over
+                bare.AddComponent<RectTransform>(); // 100×100 by default
+                break;
+        }
+        Assert.Equal(new Vector2(width, height), child.rect.size);
     }
 }
