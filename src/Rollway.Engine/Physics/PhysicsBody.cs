@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
     public JQuaternion soundRot;
 
     private float _linDamp = -1, _angDamp = -1;
+    private float _dampDrag = float.NaN, _dampAngularDrag = float.NaN, _dampDt = float.NaN;
 
     public PhysicsBody(PhysicsWorld world, int id, RigidBody jb, Rigidbody? rb, GameObject owner)
     {
@@ -82,6 +83,9 @@ internal sealed class PhysicsBody
     public void ApplyDamping(float dt)
     {
         if (rb == null) return;
+        // Every step for every moving body: the same drags and step give the same damping, without two exponentials.
+        if (rb.drag == _dampDrag && rb.angularDrag == _dampAngularDrag && dt == _dampDt) return;
+        (_dampDrag, _dampAngularDrag, _dampDt) = (rb.drag, rb.angularDrag, dt);
         float lin = 1f - MathF.Exp(-rb.drag * dt), ang = 1f - MathF.Exp(-rb.angularDrag * dt);
         if (lin == _linDamp && ang == _angDamp) return;
         _linDamp = lin;

@@ -94,9 +94,16 @@ public sealed class Transform
         }
     }
 
+    // A root's world pose is its local one, the very same numbers the matrix would carry: asked for it, a root
+    // moved every step (a racer) need not build its matrix.
     public Vector3 position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        get
+        {
+            if (_parent == null) return _localPosition;
+            Refresh();
+            return _localToWorld.Translation;
+        }
         set
         {
             if (_parent == null) localPosition = value;
@@ -106,7 +113,12 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get { Refresh(); return _rotation; }
+        get
+        {
+            if (_parent == null) return _localRotation;
+            Refresh();
+            return _rotation;
+        }
         set
         {
             if (_parent == null) localRotation = value;
