@@ -706,7 +706,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < _movers.Count; i++)
         {
             var m = _movers[i];
-            foreach (var arb in m.jb.Contacts)
+            var contacts = m.jb.Contacts;
+            if (contacts.Count == 0) continue; // most movers are obstacles touching nothing
+            foreach (var arb in contacts)
             {
                 // An arbiter of two movers is listed by both: take it from its first body only.
                 if (arb.Body1 != m.jb && arb.Body1.Tag is PhysicsBody { rb: not null }) continue;
@@ -885,17 +887,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private static bool Live(Collider c) => c.body != null && !c.IsDestroyed;
 
-    /// <summary>Whether a collision callback of this side reaches any component.</summary>
+    /// <summary>Whether a collision callback of this side may reach any component.</summary>
     private static bool Hears(Collider self, PhysicsBody body) =>
-        HasHook(self.gameObject, HookMask.Collision) || (body.owner != self.gameObject && HasHook(body.owner, HookMask.Collision));
-
-    private static bool HasHook(GameObject go, HookMask mask)
-    {
-        var comps = go.componentList;
-        for (int i = 0; i < comps.Count; i++)
-            if ((comps[i].hooks & mask) != 0) return true;
-        return false;
-    }
+        ((self.gameObject.hooks | body.owner.hooks) & HookMask.Collision) != 0;
 
     private void FillCollision(Collider other, PhysicsBody otherBody, List<ContactPoint> points, float sign)
     {
@@ -927,6 +921,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private void Invoke(GameObject go, EventKind kind, Collider? other)
     {
         var mask = other != null ? HookMask.Trigger : HookMask.Collision;
+        if ((go.hooks & mask) == 0) return;
         var comps = go.componentList;
         _receivers.Clear();
         for (int i = 0; i < comps.Count; i++)

@@ -16,6 +16,9 @@ public sealed class GameObject
     // The first rectangle layout among the components: layout passes look it up on every ancestor, every frame.
     private UI.RectTransform? _rect;
 
+    /// <summary>The hooks any of the components has (the physics asks it for every contact, every step).</summary>
+    internal HookMask hooks { get; private set; }
+
     public GameObject(Scene scene, string name = "GameObject", Transform? parent = null)
     {
         this.scene = scene;
@@ -71,6 +74,7 @@ public sealed class GameObject
         if (c.gameObject != null!) throw new InvalidOperationException("component is already attached");
         c.Bind(this);
         _components.Add(c);
+        hooks |= c.hooks;
         if (c is UI.RectTransform rt)
         {
             _rect ??= rt;
@@ -82,6 +86,9 @@ public sealed class GameObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        var all = HookMask.None;
+        for (int i = 0; i < _components.Count; i++) all |= _components[i].hooks;
+        hooks = all;
         if (c is not UI.RectTransform) return;
         if (c == _rect) _rect = FirstRect();
         scene.layoutVersion++;

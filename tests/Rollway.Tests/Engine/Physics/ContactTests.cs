@@ -152,4 +152,27 @@ public class ContactTests
         f.Step(50);
         Assert.InRange(rb.velocity.X, 5f * 5 / 7 - 0.15f, 5f * 5 / 7 + 0.15f); // rolling without slipping: 5/7 of it
     }
+
+    [Fact]
+    public void Components_joining_a_side_mid_contact_hear_it_from_the_next_step()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)); // nothing on it listens
+        var gate = f.Box("gate", new Vector3(0, 0.5f, 0), new Vector3(4, 2, 4), trigger: true);
+        var rb = f.Ball("ball", new Vector3(0, 0.55f, 0));
+        f.Step(20); // resting on the floor, inside the gate
+
+        var floorLog = floor.gameObject.AddComponent<Recorder>();
+        var gateLog = gate.gameObject.AddComponent<Recorder>();
+        f.Step(2);
+        Assert.Equal(["CollisionStay:ball"], floorLog.Folded());
+        Assert.Equal(["TriggerStay:ball"], gateLog.Folded());
+
+        f.scene.DestroyImmediate(floorLog); // the only listener gone, another one comes
+        var next = floor.gameObject.AddComponent<Recorder>();
+        f.Step(2);
+        Assert.Equal(2, floorLog.events.Count);
+        Assert.Equal(["CollisionStay:ball"], next.Folded());
+        Assert.Equal(0.5f, rb.transform.position.Y, 1);
+    }
 }
