@@ -291,9 +291,25 @@ internal sealed class TrackNeighbourhood
 
     public void Add(TriangleShape shape)
     {
-        shape.GetWorldVertices(out var a, out var b, out var c);
-        // The side the face looks to is the mesh's own: its stored normal, turned with the body.
-        var n = JVector.Transform(shape.Mesh.Indices[shape.Index].Normal, shape.RigidBody.Data.Orientation);
+        JVector a, b, c, n;
+        ref var body = ref shape.RigidBody.Data;
+        ref readonly var face = ref shape.Mesh.Indices[shape.Index];
+        if (body.Orientation == JQuaternion.Identity)
+        {
+            // An unturned track: turning by the identity changes no number (at most the sign of a zero), so the four
+            // turns of each triangle are skipped.
+            var vertices = shape.Mesh.Vertices;
+            a = vertices[face.IndexA] + body.Position;
+            b = vertices[face.IndexB] + body.Position;
+            c = vertices[face.IndexC] + body.Position;
+            n = face.Normal;
+        }
+        else
+        {
+            shape.GetWorldVertices(out a, out b, out c);
+            // The side the face looks to is the mesh's own: its stored normal, turned with the body.
+            n = JVector.Transform(face.Normal, body.Orientation);
+        }
         float len = n.Length();
         if (len < 1e-12f || JVector.Cross(b - a, c - a).LengthSquared() < 1e-24f) return; // a sliver with no side
         if (count == items.Length) Array.Resize(ref items, count * 2);
