@@ -29,7 +29,6 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
     public const float Reach = 0.5f;
 
     private readonly World _world;
-    private readonly List<IDynamicTreeProxy> _near = new(1024);
 
     /// <summary>Changes whenever static shapes come, go or move, so no ball keeps triangles that are gone.</summary>
     public int staticVersion;
@@ -75,12 +74,9 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
         {
             var half = new JVector(radius + Margin + Reach);
-            _world.DynamicTree.Query(_near, new JBoundingBox(p - half, p + half));
             around.Clear();
-            for (int i = 0; i < _near.Count; i++)
-                if (_near[i] is TriangleShape t && t.RigidBody.MotionType == MotionType.Static) around.Add(t);
+            TreeWalk.Near(_world.DynamicTree, new JBoundingBox(p - half, p + half), around, null);
             around.Seal();
-            _near.Clear(); // emptied at once: the list would hold on to the last shapes found, of a level long gone
             around.centre = p;
             around.version = staticVersion;
         }
