@@ -45,8 +45,10 @@ internal static class TreeWalk
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (proxy is TriangleShape t)
+                // The exact type first: the cast to a class others may derive from goes through a helper.
+                if (proxy.GetType() == typeof(TriangleShape) || proxy is TriangleShape)
                 {
+                    var t = Unsafe.As<TriangleShape>(proxy);
                     if (t.RigidBody.MotionType == MotionType.Static && !JBoundingBox.Disjoint(t.WorldBoundingBox, box))
                         triangles.Add(t);
                 }
@@ -139,7 +141,7 @@ internal static class TreeWalk
     /// <summary>The library's slab test of a ray against a box, with the ray's flat axes told apart once.</summary>
     private readonly struct RayBox
     {
-        private readonly JVector _origin, _direction;
+        private readonly JVector _origin, _direction, _inverse;
         private readonly bool _flatX, _flatY, _flatZ;
 
         public RayBox(in JVector origin, in JVector direction)
@@ -149,6 +151,18 @@ internal static class TreeWalk
             _flatX = direction.X * direction.X < 1e-24f;
             _flatY = direction.Y * direction.Y < 1e-24f;
             _flatZ = direction.Z * direction.Z < 1e-24f;
+            _inverse = new JVector(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+        }
+
+        /// <summary>
+        /// 1 / d where multiplying by it gives the very number dividing by d does (d = ±1, as along an axis, or
+        /// another power of two); 0 where only the division will do.
+        /// </summary>
+        private static float Inverse(float d)
+        {
+            int bits = BitConverter.SingleToInt32Bits(d) & 0x7fffffff;
+            bool power = (bits & 0x007fffff) == 0 && bits >= 0x00800000 && bits < 0x7e800000;
+            return power ? 1f / d : 0f;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -156,16 +170,18 @@ internal static class TreeWalk
         {
             enter = 0f;
             float exit = float.MaxValue;
-            return Slab(_flatX, _origin.X, _direction.X, box.Min.X, box.Max.X, ref enter, ref exit)
-                && Slab(_flatY, _origin.Y, _direction.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
-                && Slab(_flatZ, _origin.Z, _direction.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+            return Slab(_flatX, _origin.X, _direction.X, _inverse.X, box.Min.X, box.Max.X, ref enter, ref exit)
+                && Slab(_flatY, _origin.Y, _direction.Y, _inverse.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
+                && Slab(_flatZ, _origin.Z, _direction.Z, _inverse.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool Slab(bool flat, float start, float dir, float min, float max, ref float enter, ref float exit)
+        private static bool Slab(bool flat, float start, float dir, float inverse, float min, float max, ref float enter, ref float exit)
         {
             if (flat) return start >= min && start <= max;
-            float near = (min - start) / dir, far = (max - start) / dir;
+            float near, far;
+            if (inverse != 0f) (near, far) = ((min - start) * inverse, (max - start) * inverse);
+            else (near, far) = ((min - start) / dir, (max - start) / dir);
             if (near > far) (near, far) = (far, near);
             if (near > exit || far < enter) return false;
             if (near > enter) enter = near;

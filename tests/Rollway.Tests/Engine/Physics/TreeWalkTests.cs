@@ -88,15 +88,16 @@ public class TreeWalkTests
         for (int i = 0; i < 400; i++)
         {
             var origin = new JVector(rnd.NextSingle() * 20f - 10f, rnd.NextSingle() * 6f - 3f, rnd.NextSingle() * 20f - 10f);
-            // Straight down (the ground probe), along an axis, and any way at all.
-            var dir = (i % 3) switch
+            // Straight down (the ground probe), along an axis, by powers of two, and any way at all.
+            var dir = (i % 4) switch
             {
                 0 => new JVector(0f, -1f, 0f),
                 1 => new JVector(1f, 0f, 0f),
+                2 => new JVector(0.5f, -0.5f, 0.25f),
                 _ => JVector.Normalize(new JVector(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.8f, rnd.NextSingle() - 0.5f)),
             };
             float max = i % 2 == 0 ? 2f : float.MaxValue;
-            var pre = i % 4 < 2 ? null : noBoxes;
+            var pre = i / 4 % 2 == 0 ? null : noBoxes;
             bool expected = tree.RayCast(origin, dir, max, pre, null, out var p0, out var n0, out float l0);
             bool actual = TreeWalk.Ray(tree, origin, dir, max, pre, out var p1, out var n1, out float l1);
             Assert.Equal((expected, p0, n0, l0), (actual, p1, n1, l1));
