@@ -29,7 +29,6 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
     public const float Reach = 0.5f;
 
     private readonly World _world;
-    private readonly List<IDynamicTreeProxy> _near = new(1024);
 
     /// <summary>Changes whenever static shapes come, go or move, so no ball keeps triangles that are gone.</summary>
     public int staticVersion;
@@ -75,12 +74,9 @@ internal sealed class BallTrackContacts : IBroadPhaseFilter
         if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
         {
             var half = new JVector(radius + Margin + Reach);
-            _world.DynamicTree.Query(_near, new JBoundingBox(p - half, p + half));
             around.Clear();
-            for (int i = 0; i < _near.Count; i++)
-                if (_near[i] is TriangleShape t && t.RigidBody.MotionType == MotionType.Static) around.Add(t);
+            TreeWalk.Near(_world.DynamicTree, new JBoundingBox(p - half, p + half), around, null);
             around.Seal();
-            _near.Clear(); // emptied at once: the list would hold on to the last shapes found, of a level long gone
             around.centre = p;
             around.version = staticVersion;
         }
@@ -291,9 +287,25 @@ internal sealed class TrackNeighbourhood
 
     public void Add(TriangleShape shape)
     {
-        shape.GetWorldVertices(out var a, out var b, out var c);
-        // The side the face looks to is the mesh's own: its stored normal, turned with the body.
-        var n = JVector.Transform(shape.Mesh.Indices[shape.Index].Normal, shape.RigidBody.Data.Orientation);
+        JVector a, b, c, n;
+        ref var body = ref shape.RigidBody.Data;
+        ref readonly var face = ref shape.Mesh.Indices[shape.Index];
+        if (body.Orientation == JQuaternion.Identity)
+        {
+            // An unturned track: turning by the identity changes no number (at most the sign of a zero), so the four
+            // turns of each triangle are skipped.
+            var vertices = shape.Mesh.Vertices;
+            a = vertices[face.IndexA] + body.Position;
+            b = vertices[face.IndexB] + body.Position;
+            c = vertices[face.IndexC] + body.Position;
+            n = face.Normal;
+        }
+        else
+        {
+            shape.GetWorldVertices(out a, out b, out c);
+            // The side the face looks to is the mesh's own: its stored normal, turned with the body.
+            n = JVector.Transform(face.Normal, body.Orientation);
+        }
         float len = n.Length();
         if (len < 1e-12f || JVector.Cross(b - a, c - a).LengthSquared() < 1e-24f) return; // a sliver with no side
         if (count == items.Length) Array.Resize(ref items, count * 2);

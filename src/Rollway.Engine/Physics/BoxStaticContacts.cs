@@ -26,7 +26,6 @@ internal sealed class BoxStaticContacts
     public const float SpeculativeSlack = 1.5f;
 
     private readonly World _world;
-    private readonly List<IDynamicTreeProxy> _near = new(256);
     private readonly JVector[] _corners = new JVector[8];
 
     /// <summary>The length of the step about to be taken.</summary>
@@ -54,16 +53,9 @@ internal sealed class BoxStaticContacts
         if (around.version != staticVersion || (p - around.centre).LengthSquared() > Reach * Reach)
         {
             var reach = new JVector(radius + Margin + Reach);
-            _world.DynamicTree.Query(_near, new JBoundingBox(p - reach, p + reach));
             around.Clear();
-            for (int i = 0; i < _near.Count; i++)
-            {
-                if (_near[i] is not RigidBodyShape s || s.RigidBody.MotionType != MotionType.Static) continue;
-                if (s is TriangleShape t) around.triangles.Add(t);
-                else if (s is BoxShape b) around.Add(b);
-            }
+            TreeWalk.Near(_world.DynamicTree, new JBoundingBox(p - reach, p + reach), around.triangles, around);
             around.triangles.Seal();
-            _near.Clear(); // emptied at once, holding on to no shape
             around.centre = p;
             around.version = staticVersion;
         }

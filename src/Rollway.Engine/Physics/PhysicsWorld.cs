@@ -980,8 +980,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         float lambda;
         try
         {
-            found = _jw.DynamicTree.RayCast(J.V(origin), J.V(dir), float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
-                _rayPre, null, out proxy, out normal, out lambda);
+            found = TreeWalk.Ray(_jw.DynamicTree, J.V(origin), J.V(dir), float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
+                _rayPre, out proxy, out normal, out lambda);
         }
         finally
         {
