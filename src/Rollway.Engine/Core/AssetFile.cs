@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Rollway.Engine;
 
@@ -15,16 +15,6 @@ public sealed class AssetException(string file, string field, string problem)
 /// <summary>Reads authored JSON files into plain records, reporting bad input by file and field.</summary>
 public static class AssetFile
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-        IncludeFields = true,
-    };
-
     /// <summary>The assets folder: next to the program (copied at build), else found upwards from the working folder.</summary>
     public static string AssetsRoot
     {
@@ -47,8 +37,9 @@ public static class AssetFile
 
     public static string PathOf(string relative) => Path.Combine(AssetsRoot, relative);
 
-    /// <summary>Reads and parses <paramref name="path"/>; any problem is an <see cref="AssetException"/>.</summary>
-    public static T Load<T>(string path)
+    /// <summary>Reads and parses <paramref name="path"/> as <paramref name="type"/> describes it (the reader options come
+    /// with it, so every authored file is read alike); any problem is an <see cref="AssetException"/>.</summary>
+    public static T Load<T>(string path, JsonTypeInfo<T> type)
     {
         string text;
         try
@@ -59,14 +50,14 @@ public static class AssetFile
         {
             throw new AssetException(path, "(file)", e.Message);
         }
-        return Parse<T>(text, path);
+        return Parse(text, path, type);
     }
 
-    public static T Parse<T>(string json, string fileName)
+    public static T Parse<T>(string json, string fileName, JsonTypeInfo<T> type)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options)
+            return JsonSerializer.Deserialize(json, type)
                    ?? throw new AssetException(fileName, "(root)", "the file is empty (null)");
         }
         catch (JsonException e)

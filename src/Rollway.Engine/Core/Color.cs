@@ -1,11 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Rollway.Engine;
 
 /// <summary>Linear RGBA colour with components in 0..1.</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color
 {
+    public float r { get; init; }
+    public float g { get; init; }
+    public float b { get; init; }
+    public float a { get; init; }
+
+    // Named for the file reader, which would otherwise fill the members one by one and leave a missing alpha at 0.
+    [JsonConstructor]
+    public Color(float r, float g, float b, float a = 1f) => (this.r, this.g, this.b, this.a) = (r, g, b, a);
+
+    public void Deconstruct(out float r, out float g, out float b, out float a) => (r, g, b, a) = (this.r, this.g, this.b, this.a);
+
     public static readonly Color white = new(1, 1, 1);
     public static readonly Color black = new(0, 0, 0);
     public static readonly Color clear = new(0, 0, 0, 0);

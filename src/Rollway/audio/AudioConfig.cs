@@ -32,14 +32,14 @@ public sealed class AudioConfig
     public static AudioConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<AudioConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.AudioConfig);
         config.Validate(path);
         return config;
     }
 
     public static AudioConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<AudioConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.AudioConfig);
         config.Validate(fileName);
         return config;
     }

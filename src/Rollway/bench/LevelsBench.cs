@@ -58,7 +58,7 @@ public static class LevelsBench
             var r = rows[i];
             if (i > 0) json.Append(',');
             json.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"level\":{r.level},\"name\":{System.Text.Json.JsonSerializer.Serialize(r.name)},\"all_finished_pct\":{BenchStats.Num(r.allFinishedPct)},\"racers_finished_pct\":{BenchStats.Num(r.racersFinishedPct)},\"player_places\":{r.placesSeen},\"gap_s\":{BenchStats.Num(r.gapMedianS)},\"falls_per_racer\":{BenchStats.Num(r.fallsPerRacer)},\"build_ms\":{BenchStats.Num(r.buildMs)},\"triangles_on_screen\":{r.trianglesOnScreen},\"pass\":{(r.passes ? "true" : "false")}}}"));
+                $"{{\"level\":{r.level},\"name\":{System.Text.Json.JsonSerializer.Serialize(r.name, AssetJson.Default.String)},\"all_finished_pct\":{BenchStats.Num(r.allFinishedPct)},\"racers_finished_pct\":{BenchStats.Num(r.racersFinishedPct)},\"player_places\":{r.placesSeen},\"gap_s\":{BenchStats.Num(r.gapMedianS)},\"falls_per_racer\":{BenchStats.Num(r.fallsPerRacer)},\"build_ms\":{BenchStats.Num(r.buildMs)},\"triangles_on_screen\":{r.trianglesOnScreen},\"pass\":{(r.passes ? "true" : "false")}}}"));
         }
         double largestBuild = rows.Count > 0 ? rows.Max(r => r.buildMs) : 0;
         int maxTris = rows.Count > 0 ? rows.Max(r => r.trianglesOnScreen) : 0;

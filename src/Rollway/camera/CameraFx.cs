@@ -190,14 +190,14 @@ public sealed class TransitionConfig
     public static TransitionConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<TransitionConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.TransitionConfig);
         config.Validate(path);
         return config;
     }
 
     public static TransitionConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<TransitionConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.TransitionConfig);
         config.Validate(fileName);
         return config;
     }

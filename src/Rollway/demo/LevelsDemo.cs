@@ -23,7 +23,7 @@ public sealed class SheetLayout
     public static SheetLayout Load()
     {
         var path = AssetFile.PathOf(FileName);
-        var s = AssetFile.Load<SheetLayout>(path);
+        var s = AssetFile.Load(path, AssetJson.Default.SheetLayout);
         AssetFile.RequireRange(s.columns, 1, 16, path, "columns");
         AssetFile.RequireRange(s.gap, 0f, 0.1f, path, "gap");
         AssetFile.RequireRange(s.lookAt, 0f, 10_000f, path, "lookAt");

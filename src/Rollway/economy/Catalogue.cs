@@ -85,10 +85,10 @@ public sealed class Catalogue
     public static Catalogue Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        return Check(AssetFile.Load<CatalogueData>(path), path);
+        return Check(AssetFile.Load(path, AssetJson.Default.CatalogueData), path);
     }
 
-    public static Catalogue Parse(string json, string fileName) => Check(AssetFile.Parse<CatalogueData>(json, fileName), fileName);
+    public static Catalogue Parse(string json, string fileName) => Check(AssetFile.Parse(json, fileName, AssetJson.Default.CatalogueData), fileName);
 
     private static Catalogue Check(CatalogueData d, string f)
     {

@@ -24,7 +24,7 @@ public static class GameIcon
     public static Texture Draw(Catalogue catalogue, string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var file = AssetFile.Load<GameIconFile>(path);
+        var file = AssetFile.Load(path, AssetJson.Default.GameIconFile);
         var name = Path.GetFileName(path);
         var ball = Find(catalogue.BallSkins, file.ball, name, "ball");
         var trail = Find(catalogue.TrailSkins, file.trail, name, "trail");

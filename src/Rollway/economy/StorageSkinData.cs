@@ -37,14 +37,8 @@ public sealed class StorageSkinData
     /// Compact, fields by name, map keys as the enumeration's names; unknown members are skipped when reading,
     /// missing ones stay empty.
     /// </summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, StoredJson.Default.StorageSkinData);
 
     /// <summary>Reads a stored text; throws <see cref="JsonException"/> for text the reader rejects.</summary>
-    public static StorageSkinData? FromJson(string text) => JsonSerializer.Deserialize<StorageSkinData>(text, JsonOptions);
+    public static StorageSkinData? FromJson(string text) => JsonSerializer.Deserialize(text, StoredJson.Default.StorageSkinData);
 }

@@ -20,14 +20,14 @@ public sealed class GameConfig
     public static GameConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<GameConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.GameConfig);
         config.Validate(path);
         return config;
     }
 
     public static GameConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<GameConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.GameConfig);
         config.Validate(fileName);
         return config;
     }

@@ -23,14 +23,14 @@ public sealed class GhostConfig
     public static GhostConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<GhostConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.GhostConfig);
         config.Validate(path);
         return config;
     }
 
     public static GhostConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<GhostConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.GhostConfig);
         config.Validate(fileName);
         return config;
     }

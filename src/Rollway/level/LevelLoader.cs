@@ -54,13 +54,13 @@ public static class LevelLoader
     /// </summary>
     public static Template Load(string path, Transform? tagCanvas = null)
     {
-        var level = AssetFile.Load<LevelFile>(path);
+        var level = AssetFile.Load(path, AssetJson.Default.LevelFile);
         Checked(level, path);
         return LevelBuilder.Template(level, tagCanvas);
     }
 
     /// <summary>A level file's text, read and checked, as the record a level template is built from.</summary>
-    public static LevelFile Parse(string json, string fileName) => Checked(AssetFile.Parse<LevelFile>(json, fileName), fileName);
+    public static LevelFile Parse(string json, string fileName) => Checked(AssetFile.Parse(json, fileName, AssetJson.Default.LevelFile), fileName);
 
     private static LevelFile Checked(LevelFile level, string path)
     {
@@ -79,7 +79,7 @@ public static class LevelLoader
         {
             if (Profiles.TryGetValue(name, out var cached)) return cached;
             var path = AssetFile.PathOf(Path.Combine(ProfilesFolder, name + ".json"));
-            var list = ProfileVertices(AssetFile.Load<ProfileFile>(path), path);
+            var list = ProfileVertices(AssetFile.Load(path, AssetJson.Default.ProfileFile), path);
             Profiles[name] = list;
             return list;
         }
@@ -87,7 +87,7 @@ public static class LevelLoader
 
     /// <summary>A cross-section file's text, checked, as its vertices.</summary>
     public static List<ProfileVertex> ParseProfile(string json, string fileName) =>
-        ProfileVertices(AssetFile.Parse<ProfileFile>(json, fileName), fileName);
+        ProfileVertices(AssetFile.Parse(json, fileName, AssetJson.Default.ProfileFile), fileName);
 
     private static List<ProfileVertex> ProfileVertices(ProfileFile file, string path, string field = "vertices")
     {

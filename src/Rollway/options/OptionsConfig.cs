@@ -45,14 +45,14 @@ public sealed class OptionsConfig
     public static OptionsConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<OptionsConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.OptionsConfig);
         config.Validate(path);
         return config;
     }
 
     public static OptionsConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<OptionsConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.OptionsConfig);
         config.Validate(fileName);
         return config;
     }

@@ -18,14 +18,14 @@ public sealed class RaceTuning
     public static RaceTuning Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var t = AssetFile.Load<RaceTuning>(path);
+        var t = AssetFile.Load(path, AssetJson.Default.RaceTuning);
         t.Check(path);
         return t;
     }
 
     public static RaceTuning Parse(string json, string file)
     {
-        var t = AssetFile.Parse<RaceTuning>(json, file);
+        var t = AssetFile.Parse(json, file, AssetJson.Default.RaceTuning);
         t.Check(file);
         return t;
     }

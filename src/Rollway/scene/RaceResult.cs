@@ -40,5 +40,5 @@ public sealed record RaceResult(int level, string levelName, RacerResult[] racer
         return sb.Append('}').ToString();
     }
 
-    private static void Str(StringBuilder sb, string s) => sb.Append(System.Text.Json.JsonSerializer.Serialize(s));
+    private static void Str(StringBuilder sb, string s) => sb.Append(System.Text.Json.JsonSerializer.Serialize(s, AssetJson.Default.String));
 }

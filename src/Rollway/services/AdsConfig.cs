@@ -23,14 +23,14 @@ public sealed class AdsConfig
     public static AdsConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<AdsConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.AdsConfig);
         config.Validate(path);
         return config;
     }
 
     public static AdsConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<AdsConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.AdsConfig);
         config.Validate(fileName);
         return config;
     }

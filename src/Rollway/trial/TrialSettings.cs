@@ -23,14 +23,14 @@ public sealed class TrialSettings
 
     public static TrialSettings Load(string path)
     {
-        var s = AssetFile.Load<TrialSettings>(path);
+        var s = AssetFile.Load(path, AssetJson.Default.TrialSettings);
         s.Validate(path);
         return s;
     }
 
     public static TrialSettings Parse(string json, string fileName)
     {
-        var s = AssetFile.Parse<TrialSettings>(json, fileName);
+        var s = AssetFile.Parse(json, fileName, AssetJson.Default.TrialSettings);
         s.Validate(fileName);
         return s;
     }

@@ -49,14 +49,14 @@ public sealed class UiConfig
     public static UiConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<UiConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.UiConfig);
         config.Validate(path);
         return config;
     }
 
     public static UiConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<UiConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.UiConfig);
         config.Validate(fileName);
         return config;
     }

@@ -28,14 +28,14 @@ public sealed class WheelConfig
     public static WheelConfig Load(string? path = null)
     {
         path ??= AssetFile.PathOf(FileName);
-        var config = AssetFile.Load<WheelConfig>(path);
+        var config = AssetFile.Load(path, AssetJson.Default.WheelConfig);
         config.Validate(path);
         return config;
     }
 
     public static WheelConfig Parse(string json, string fileName)
     {
-        var config = AssetFile.Parse<WheelConfig>(json, fileName);
+        var config = AssetFile.Parse(json, fileName, AssetJson.Default.WheelConfig);
         config.Validate(fileName);
         return config;
     }

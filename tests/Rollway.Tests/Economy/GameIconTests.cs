@@ -18,7 +18,7 @@ public class GameIconTests
             Assert.Equal("", err);
             Assert.Contains($"icon written to {path}", output);
 
-            var authored = AssetFile.Load<GameIconFile>(AssetFile.PathOf(GameIcon.FileName));
+            var authored = AssetFile.Load(AssetFile.PathOf(GameIcon.FileName), AssetJson.Default.GameIconFile);
             var png = TextureFile.Load(path);
             Assert.NotNull(png);
             Assert.Equal((authored.size, authored.size), (png!.width, png.height));

@@ -50,8 +50,8 @@ public class LevelPipelineTests
             level.Initialize(null, null, level.meshC, null, player, null, names, null, null);
             scene.Run(30, 1f / 60f);
 
-            var read = JsonSerializer.SerializeToNode(LevelLoader.Parse(json.ToJsonString(), path), AssetFile.Options);
-            var running = JsonSerializer.SerializeToNode(level.layout, AssetFile.Options);
+            var read = JsonSerializer.SerializeToNode(LevelLoader.Parse(json.ToJsonString(), path), AssetJson.Default.Options);
+            var running = JsonSerializer.SerializeToNode(level.layout, AssetJson.Default.Options);
             Assert.True(JsonNode.DeepEquals(read, running), $"the running level holds\n{running}\nbut the file reads\n{read}");
             // and the controller's own names for them read the same values
             Assert.Equal((true, true, true, true), (level.flagLevel, level.squid, level.extraSktBox, level.isCombined));

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Engine;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Splines;
@@ -16,7 +17,7 @@ namespace Rollway;
 /// </summary>
 public static class LevelPreparation
 {
-    private static readonly JsonSerializerOptions WriteOptions = new(AssetFile.Options)
+    private static readonly JsonSerializerOptions WriteOptions = new(AssetJson.Default.Options)
     {
         WriteIndented = true,
         IndentSize = 1,
@@ -35,7 +36,7 @@ public static class LevelPreparation
     /// <summary>Prepares one level file in place (written whole to a temporary file, then renamed over it).</summary>
     public static string PrepareFile(string path)
     {
-        var level = AssetFile.Load<LevelFile>(path);
+        var level = AssetFile.Load(path, AssetJson.Default.LevelFile);
         level.path = path;
         LevelLoader.Validate(level, path);
         if (level.prepare == null) return "asks for nothing; left as it is";
@@ -48,7 +49,7 @@ public static class LevelPreparation
         return summary;
     }
 
-    public static string Serialize(LevelFile level) => JsonSerializer.Serialize(level, WriteOptions) + "\n";
+    public static string Serialize(LevelFile level) => JsonSerializer.Serialize(level, (JsonTypeInfo<LevelFile>)WriteOptions.GetTypeInfo(typeof(LevelFile))) + "\n";
 
     private static void WriteAtomically(string path, string text)
     {
