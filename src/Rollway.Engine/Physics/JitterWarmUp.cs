@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -96,6 +97,9 @@ internal static class JitterWarmUp
     /// one; should a pile ever fill half of it, Jitter grows it back on its own. The table is private to Jitter, so
     /// this reaches it by reflection, once per world; a later version that moves it keeps its own size.
     /// </summary>
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the DynamicDependency above")]
     private static void ShrinkPairTable(DynamicTree tree)
     {
         const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -103,7 +107,7 @@ internal static class JitterWarmUp
         var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
         var slots = set?.GetType().GetField("Slots", Any);
         if (slots?.FieldType.GetElementType() is not { IsValueType: true } pair) return;
-        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+        slots.SetValue(set, Array.CreateInstanceFromArrayType(slots.FieldType, PairSlots));
     }
 
     private static MethodInfo? _resize;
@@ -115,6 +119,9 @@ internal static class JitterWarmUp
     /// level's static shapes have changed, so at a level swap rather than in a race: a table holding few pairs is
     /// rehashed into a small one (Jitter's own resize, which keeps every pair).
     /// </summary>
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the DynamicDependency above")]
     public static void TrimPairTable(DynamicTree tree)
     {
         var (slots, count) = tree.HashSetInfo;
@@ -140,6 +147,9 @@ internal static class JitterWarmUp
     /// give it grows in the middle of a race. Each shard gets room for twice its even share. Private to Jitter,
     /// reached by reflection once per world; a later version that moves the table grows it on demand again.
     /// </summary>
+    [DynamicDependency("arbiters", typeof(World))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the DynamicDependency above")]
     private static void RoomForArbiters(World world)
     {
         const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -164,6 +174,10 @@ internal static class JitterWarmUp
     /// Jitter, so this reaches them by reflection, once per world. Should a later version move them, they simply
     /// grow on demand again.
     /// </summary>
+    [DynamicDependency("ccdQueries", typeof(World))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.World.CcdQuery", "Jitter2")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the DynamicDependency above")]
     private static void RoomForHits(World world)
     {
         const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

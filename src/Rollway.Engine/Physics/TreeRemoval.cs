@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -115,6 +116,9 @@ internal static class TreeRemoval
         return true;
     }
 
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the DynamicDependency above")]
     private static object? Bind(DynamicTree tree)
     {
         _pairsField ??= typeof(DynamicTree).GetField("potentialPairs", Any);
@@ -124,7 +128,7 @@ internal static class TreeRemoval
         _removeSlot ??= set.GetType().GetMethod("Remove", Any, [typeof(int)]);
         if (_slotsField == null || _removeSlot == null || _removeSlot.ReturnType != typeof(bool)) return null;
         // One pair is one 64-bit id (two 32-bit node indices, zero for an empty slot).
-        if (_slotsField.FieldType.GetElementType() is not { IsValueType: true } pair || Unsafe.SizeOf<long>() != System.Runtime.InteropServices.Marshal.SizeOf(pair))
+        if (_slotsField.FieldType.GetElementType() is not { IsValueType: true } pair || Unsafe.SizeOf<long>() != RuntimeHelpers.SizeOf(pair.TypeHandle))
             return null;
         if (!ReferenceEquals(_boundSet, set))
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Rollway.Engine.Physics;
 
@@ -9,6 +10,7 @@ namespace Rollway.Engine;
 /// active in the hierarchy: created (once, on first activation), enabled, disabled, start (before the first
 /// per-frame call), per-frame, physics-step, after-per-frame, destroyed, and the physics callbacks.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

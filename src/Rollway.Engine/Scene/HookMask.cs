@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Rollway.Engine;
@@ -19,9 +20,11 @@ internal static class HookMasks
 {
     private static readonly ConcurrentDictionary<Type, HookMask> Cache = new();
 
-    public static HookMask Of(Type type) => Cache.GetOrAdd(type, Compute);
+    // Component carries the same annotation, so a trimmed build keeps the hooks of every component type.
+    public static HookMask Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type) =>
+        Cache.TryGetValue(type, out var mask) ? mask : Cache.GetOrAdd(type, Compute(type));
 
-    private static HookMask Compute(Type type)
+    private static HookMask Compute([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         var mask = HookMask.None;
         if (Overrides(type, "Update")) mask |= HookMask.Update;
@@ -34,7 +37,7 @@ internal static class HookMasks
         return mask;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string method)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
