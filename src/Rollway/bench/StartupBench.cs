@@ -6,7 +6,8 @@ using Rollway.Engine;
 namespace Rollway;
 
 /// <summary>
-/// Start-up time: launches the built game (<c>dotnet Rollway.dll</c>) five times, each with a fresh data folder, and
+/// Start-up time: launches the built game (<c>dotnet Rollway.dll</c>, or the native program running the bench where
+/// there is no Rollway.dll beside it) five times, each with a fresh data folder, and
 /// times each from the launch to its first frame of the start screen drawn and shown, step by step (the launched game
 /// writes its marks through <see cref="StartupProbe"/>). Needs a display (run it under xvfb-run).
 /// </summary>
@@ -43,7 +44,7 @@ public static class StartupBench
     {
         Log.ConsoleEnabled = false;
         if (BenchStats.NoDisplay() is int noDisplay and not 0) return noDisplay;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Rollway.dll");
+        var (program, dll) = Target();
         var config = typeof(StartupBench).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "?";
         if (config != "Release") Console.Error.WriteLine($"rollway: bench startup launches the {config} build; run it with -c Release for the figures that count");
 
@@ -52,7 +53,7 @@ public static class StartupBench
         var physics = new double[Launches];
         for (int i = 0; i < Launches; i++)
         {
-            var marks = Launch(dll, out physics[i], out var problem);
+            var marks = Launch(program, dll, out physics[i], out var problem);
             if (marks == null)
             {
                 Console.Error.WriteLine($"rollway: launch {i + 1} of {Launches}: {problem}");
@@ -70,7 +71,7 @@ public static class StartupBench
             }
         }
 
-        Console.WriteLine($"startup bench: {Launches} launches of dotnet {Path.GetFileName(dll)} ({config}), each with a fresh data folder, to the first frame of the start screen");
+        Console.WriteLine($"startup bench: {Launches} launches of {(dll == null ? Path.GetFileName(program) + " (native)" : "dotnet " + Path.GetFileName(dll))} ({config}), each with a fresh data folder, to the first frame of the start screen");
         Console.WriteLine($"  {"step",-30} {"median ms",10} {"min ms",8} {"max ms",8}");
         for (int s = 0; s < Steps.Length; s++)
         {
@@ -99,7 +100,7 @@ public static class StartupBench
     }
 
     /// <summary>One launch: the marks it wrote (Stopwatch ticks, "launch" added), or null with why.</summary>
-    private static Dictionary<string, long>? Launch(string dll, out double physicsSeconds, out string problem)
+    private static Dictionary<string, long>? Launch(string program, string? dll, out double physicsSeconds, out string problem)
     {
         physicsSeconds = 0;
         problem = "";
@@ -108,13 +109,13 @@ public static class StartupBench
         Directory.CreateDirectory(dir);
         try
         {
-            var info = new ProcessStartInfo(DotnetHost())
+            var info = new ProcessStartInfo(program)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            info.ArgumentList.Add(dll);
+            if (dll != null) info.ArgumentList.Add(dll);
             info.ArgumentList.Add("--data-dir");
             info.ArgumentList.Add(Path.Combine(dir, "data"));
             info.Environment[StartupProbe.Variable] = report;
@@ -152,6 +153,15 @@ public static class StartupBench
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>What to launch: the dotnet host with the game's assembly, or, for the native build (which has no
+    /// assembly beside it), the program running this bench.</summary>
+    private static (string program, string? dll) Target()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Rollway.dll");
+        if (!File.Exists(dll) && Environment.ProcessPath is { } self) return (self, null);
+        return (DotnetHost(), dll);
     }
 
     /// <summary>The dotnet host running this bench, or the one on the PATH.</summary>
