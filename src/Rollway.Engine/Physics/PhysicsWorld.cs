@@ -644,10 +644,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    // The default sort of the native build compares through a delegate it makes on each call; this one is made once.
+    private static readonly Comparison<long> ByKey = (x, y) => x.CompareTo(y);
+
     private void GatherTriggers()
     {
         var hits = _triggerHits;
-        hits.Sort();
+        hits.Sort(ByKey);
         var next = _nextOverlaps;
         next.Clear();
         for (int i = 0; i < hits.Count; i++)
