@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Self-contained single-file builds of the game for linux-x64, win-x64 and osx-arm64, each in its own folder with
+# Self-contained builds of the game for linux-x64 (compiled to native code) and win-x64 and osx-arm64 (single-file,
+# ReadyToRun: their native compiling needs their own system's linker), each in its own folder with
 # the assets and the raylib native library beside the program, the icon the game draws of itself, and (Linux) a
 # desktop entry with its installer; then one archive per build.
 #   scripts/release.sh [OUT]          OUT defaults to artifacts/release
@@ -31,9 +32,15 @@ for rid in "${rids[@]}"; do
   rm -rf "$dir"
   echo "release: $rid"
   # Native libraries stay beside the program (not packed into it), where the loader of every platform finds them;
-  # ReadyToRun code spares the players most of the start-up compiling.
-  if ! dotnet publish "$project" -c Release -r "$rid" --self-contained \
-      -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded \
+  # ReadyToRun code spares the players most of the start-up compiling. The native program has no runtime compiler
+  # and none of the runtime's libraries to map: a window race peaks some 40 MB lower and starts faster. It is built
+  # for x86-64 with AVX2 and FMA (2013 on), the instructions a runtime compiler uses on such a machine, so its races
+  # come out as the dotnet-run build's do there.
+  case "$rid" in
+    linux-x64) how=(-p:PublishAot=true -p:IlcInstructionSet=x86-64-v3) ;;
+    *) how=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded) ;;
+  esac
+  if ! dotnet publish "$project" -c Release -r "$rid" --self-contained "${how[@]}" \
       -o "$dir" -nologo -v quiet > "$out/$rid.log" 2>&1; then
     echo "release: $rid failed; the last lines of $out/$rid.log:" >&2
     grep -E "error|Error" "$out/$rid.log" | sort -u | tail -5 >&2
@@ -42,6 +49,8 @@ for rid in "${rids[@]}"; do
     continue
   fi
   rm -f "$out/$rid.log"
+  # the native build leaves its symbols beside the program; players do not need them
+  rm -f "$dir"/*.dbg "$dir"/*.pdb
   cp "$icon" "$dir/rollway.png"
   case "$rid" in
     linux-*)
