@@ -32,23 +32,8 @@ internal static class TreeInsertion
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InsertLeaf")]
     private static extern void InsertLeaf(DynamicTree tree, int node, int where, bool balance, int preferredSibling);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
-    private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
-
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
     private static extern void OverlapCheckAdd(DynamicTree tree, int index, int node);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
-    private static extern ref int Root(DynamicTree tree);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
-    private static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
-    private static extern void SetBody(RigidBodyShape shape, RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> Shapes(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
     private static extern float StepDt(World world);
@@ -72,17 +57,17 @@ internal static class TreeInsertion
         try
         {
             dt = StepDt(world);
-            _ = Proxies(tree);
-            _ = Shapes(body);
-            _ = Nodes(tree);
+            _ = JitterTree.Proxies(tree);
+            _ = JitterTree.Shapes(body);
+            _ = JitterTree.Nodes(tree);
         }
         catch (Exception ex) when (ex is MissingMemberException or MissingMethodException or MissingFieldException)
         {
             _unavailable = true;
             return false;
         }
-        var proxies = Proxies(tree);
-        var list = Shapes(body);
+        var proxies = JitterTree.Proxies(tree);
+        var list = JitterTree.Shapes(body);
         bool active = body.IsActive;
         var batch = _batch ??= new List<RigidBodyShape>(1024);
         batch.Clear();
@@ -90,12 +75,12 @@ internal static class TreeInsertion
         {
             var s = shapes[i];
             if (s.RigidBody != null) throw new ArgumentException("Shape has already been added to a body.", nameof(shapes));
-            SetBody(s, body);
+            JitterTree.SetBody(s, body);
             s.UpdateWorldBoundingBox(dt);
             if (s.WorldBoundingBox.GetSurfaceArea() > MaxSurface)
             {
                 // The library's own way, which refuses it as it always did.
-                SetBody(s, null!);
+                JitterTree.SetBody(s, null);
                 body.AddShape(s, MassInertiaUpdateMode.Preserve);
                 continue;
             }
@@ -104,7 +89,7 @@ internal static class TreeInsertion
         if (batch.Count > 0)
         {
             int top = BuildSubtree(tree, batch);
-            InsertLeaf(tree, top, Root(tree), true, -1);
+            InsertLeaf(tree, top, JitterTree.Root(tree), true, -1);
             for (int i = 0; i < batch.Count; i++)
             {
                 proxies.Add(batch[i], active);
@@ -121,7 +106,7 @@ internal static class TreeInsertion
             for (int k = 0; k < own.Count; k++)
             {
                 int node = ((IDynamicTreeProxy)own[k]).NodePtr;
-                if (node >= 0) OverlapCheckAdd(tree, Root(tree), node);
+                if (node >= 0) OverlapCheckAdd(tree, JitterTree.Root(tree), node);
             }
         }
         return true;
@@ -146,7 +131,7 @@ internal static class TreeInsertion
         var centres = _centres!;
         // Every node first: allocating may grow the node array, which is fetched once they all exist.
         for (int i = 0; i < 2 * n - 1; i++) ids[i] = AllocateNode(tree);
-        var nodes = Nodes(tree);
+        var nodes = JitterTree.Nodes(tree);
         for (int i = 0; i < n; i++)
         {
             IDynamicTreeProxy s = shapes[i];

@@ -26,23 +26,8 @@ internal static class TreeRemoval
 
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
-    private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
-
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FreeNode")]
     private static extern void FreeNode(DynamicTree tree, int node);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
-    private static extern ref int Root(DynamicTree tree);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
-    private static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
-    private static extern void SetBody(RigidBodyShape shape, RigidBody? body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> Shapes(RigidBody body);
 
     private static FieldInfo? _pairsField, _slotsField;
     private static MethodInfo? _removeSlot;
@@ -66,10 +51,10 @@ internal static class TreeRemoval
         try
         {
             set = Bind(tree);
-            _ = Proxies(tree);
-            _ = Shapes(body);
-            _ = Nodes(tree);
-            _ = Root(tree);
+            _ = JitterTree.Proxies(tree);
+            _ = JitterTree.Shapes(body);
+            _ = JitterTree.Nodes(tree);
+            _ = JitterTree.Root(tree);
         }
         catch (Exception ex) when (ex is MissingMemberException or TargetException or ArgumentException or InvalidCastException)
         {
@@ -80,8 +65,8 @@ internal static class TreeRemoval
             _unavailable = true;
             return false;
         }
-        var shapes = Shapes(body);
-        var nodes = Nodes(tree);
+        var shapes = JitterTree.Shapes(body);
+        var nodes = JitterTree.Nodes(tree);
         if (_leaving == null || _leaving.Length < nodes.Length) _leaving = new bool[nodes.Length];
         var leaving = _leaving;
         for (int i = 0; i < shapes.Count; i++)
@@ -90,8 +75,8 @@ internal static class TreeRemoval
             if (n >= 0) leaving[n] = true;
         }
         DropPairs(set, leaving);
-        var proxies = Proxies(tree);
-        ref int root = ref Root(tree);
+        var proxies = JitterTree.Proxies(tree);
+        ref int root = ref JitterTree.Root(tree);
         if (_changed == null || _changed.Length < nodes.Length) _changed = new bool[nodes.Length];
         var marked = _marked ??= new List<int>(256);
         for (int i = 0; i < shapes.Count; i++)
@@ -106,7 +91,7 @@ internal static class TreeRemoval
                 s.NodePtr = -1;
                 proxies.Remove(s);
             }
-            SetBody(shapes[i], null);
+            JitterTree.SetBody(shapes[i], null);
         }
         Refit(nodes, root, _changed);
         // Nodes freed after they were marked are out of the tree and were not visited: clear every mark.
