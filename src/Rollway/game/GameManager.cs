@@ -181,6 +181,11 @@ public class GameManager : Component, ILevelFigures
 
     protected override void Update()
     {
+        if (_compactIn > 0 && --_compactIn == 0)
+        {
+            var (ms, before, after) = HeapCompaction.Now();
+            if (Log.DevEnabled) Log.Dev($"memory: heap compacted after the level load in {ms:F1} ms, {before / 1048576.0:F1} MB committed before, {after / 1048576.0:F1} MB after");
+        }
         if (InterstitialCounter < InterstitialTime) InterstitialCounter += Time.deltaTime;
         if (DebugRewardTime == null) return;
         int seconds = (int)InterstitialCounter;
@@ -228,7 +233,13 @@ public class GameManager : Component, ILevelFigures
         ApplySky(currentLevel);
         uiManager?.OnLevelInit(index + 1, currentLevel.characters.Count);
         onLevelLoaded?.Invoke(currentLevel);
+        // A few frames on, once the old level is gone and the first frame of the new one is on screen. Headless races
+        // skip it: there the few milliseconds it takes would be a tenth of a race.
+        _compactIn = scene.headless ? 0 : CompactAfterFrames;
     }
+
+    private const int CompactAfterFrames = 3;
+    private int _compactIn;
 
     private void ApplySky(LevelController level)
     {
