@@ -15,9 +15,19 @@ public sealed class MeshFilter : Component
 
     public float farDistance = float.PositiveInfinity;
 
+    /// <summary>A mesh between the two, drawn from <see cref="midDistance"/> out to <see cref="farDistance"/>.</summary>
+    public Mesh? midMesh;
+
+    public float midDistance = float.PositiveInfinity;
+
     /// <summary>The mesh to draw for a camera at <paramref name="eye"/>.</summary>
-    public Mesh? MeshSeenFrom(Vector3 eye) =>
-        farMesh != null && Vector3.DistanceSquared(transform.position, eye) > farDistance * farDistance ? farMesh : mesh;
+    public Mesh? MeshSeenFrom(Vector3 eye)
+    {
+        if (farMesh == null && midMesh == null) return mesh;
+        float d2 = Vector3.DistanceSquared(transform.position, eye);
+        if (farMesh != null && d2 > farDistance * farDistance) return farMesh;
+        return midMesh != null && d2 > midDistance * midDistance ? midMesh : mesh;
+    }
 
     /// <summary>The same mesh under the name the level tools use for a mesh shared by clones.</summary>
     public Mesh? sharedMesh { get => mesh; set => mesh = value; }

@@ -473,10 +473,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = filter?.MeshSeenFrom(_camPos);
         if (mesh == null || mesh.vertexCount == 0 || mesh.triangleCount == 0) return;
         var g = Upload(mesh);
-        // The near mesh goes up with the far one: uploaded in the frame a ball first came close, it was the one
-        // allocation of a window race.
-        if (filter!.farMesh != null && (mesh == filter.farMesh ? filter.mesh : filter.farMesh) is { vertexCount: > 0, triangleCount: > 0 } other)
-            Upload(other);
+        // Every level of detail goes up with the first: uploaded in the frame a ball first came close, the near
+        // mesh was the one allocation of a window race.
+        if (filter!.farMesh != null || filter.midMesh != null)
+        {
+            UploadOther(filter.mesh, mesh);
+            UploadOther(filter.midMesh, mesh);
+            UploadOther(filter.farMesh, mesh);
+        }
         var m = r.transform.localToWorldMatrix;
         bool any = false;
         for (int p = 0; p < g.pieces.Length && !any; p++) any = RenderCulling.Visible(in frustum, in g.bounds[p], in m);
@@ -509,6 +513,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawPiece(ref g.pieces[p]);
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void UploadOther(Mesh? other, Mesh drawn)
+    {
+        if (other != null && other != drawn && other.vertexCount > 0 && other.triangleCount > 0) Upload(other);
     }
 
     /// <summary>

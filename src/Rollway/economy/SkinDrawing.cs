@@ -77,10 +77,20 @@ public sealed class SkinDrawing
     /// then differs from the full one by well under a pixel.</summary>
     public const float FarDistance = 12f;
 
-    private Mesh? _farSphere;
+    /// <summary>
+    /// Beyond this many ball sizes a ball is drawn with the middle sphere. Chosen so its outline is as close to the
+    /// round one there as the lighter sphere's is at <see cref="FarDistance"/> (0.6 px in a 720-pixel-high view): a
+    /// polygon of n sides is off a circle of radius r by r(1 − cos(π/n)), and r on screen falls with the distance.
+    /// </summary>
+    public const float MidDistance = 5.4f;
+
+    private Mesh? _farSphere, _midSphere;
 
     /// <summary>The ball's sphere with a quarter of its triangles, for balls far from the camera.</summary>
     public Mesh FarSphere => _farSphere ??= Named(FrontAtU(Shapes.Sphere(0.5f, 16, 8)), "skin Sphere far");
+
+    /// <summary>The ball's sphere with about half its triangles, for balls a few sizes from the camera.</summary>
+    public Mesh MidSphere => _midSphere ??= Named(FrontAtU(Shapes.Sphere(0.5f, 24, 12)), "skin Sphere mid");
 
     private static Mesh Named(Mesh m, string name)
     {
@@ -249,8 +259,12 @@ public sealed class SkinDrawing
         var filter = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
         var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
         filter.mesh = MeshFor(look.shape);
-        filter.farMesh = look.shape == LookShape.Sphere ? FarSphere : null;
-        filter.farDistance = FarDistance * MathF.Max(go.transform.lossyScale.X, 1e-3f);
+        bool ball = look.shape == LookShape.Sphere;
+        float size = MathF.Max(go.transform.lossyScale.X, 1e-3f);
+        filter.farMesh = ball ? FarSphere : null;
+        filter.farDistance = FarDistance * size;
+        filter.midMesh = ball ? MidSphere : null;
+        filter.midDistance = MidDistance * size;
         renderer.material = MaterialFor(view.Surface);
         var wave = go.GetComponent<SkinClothWave>();
         if (look.shape == LookShape.FlagCloth)

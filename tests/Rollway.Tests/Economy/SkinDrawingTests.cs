@@ -40,15 +40,25 @@ public class SkinDrawingTests
             Assert.Same(drawing.MeshFor(view.look.shape), filter.mesh);
             if (view.look.shape == LookShape.Sphere)
             {
-                // Far from the camera a ball draws the shared lighter sphere.
+                // A few sizes from the camera a ball draws the shared middle sphere, far from it the lighter one.
                 Assert.Same(drawing.FarSphere, filter.farMesh);
+                Assert.Same(drawing.MidSphere, filter.midMesh);
                 var at = go.transform.position;
                 float size = go.transform.lossyScale.X;
-                Assert.Same(filter.mesh, filter.MeshSeenFrom(at + new Vector3(0, 0, SkinDrawing.FarDistance * size * 0.9f)));
-                Assert.Same(drawing.FarSphere, filter.MeshSeenFrom(at + new Vector3(0, 0, SkinDrawing.FarDistance * size * 1.1f)));
+                foreach (var (sizes, expected) in new[]
+                         {
+                             (0f, filter.mesh), (SkinDrawing.MidDistance * 0.9f, filter.mesh), (SkinDrawing.MidDistance * 1.1f, drawing.MidSphere),
+                             (SkinDrawing.FarDistance * 0.9f, drawing.MidSphere), (SkinDrawing.FarDistance * 1.1f, drawing.FarSphere),
+                         })
+                    Assert.Same(expected, filter.MeshSeenFrom(at + new Vector3(0, 0, sizes * size)));
                 Assert.True(drawing.FarSphere.triangleCount * 3 < filter.mesh!.triangleCount);
+                Assert.True(drawing.MidSphere.triangleCount * 3 < filter.mesh.triangleCount * 2);
             }
-            else Assert.Null(filter.farMesh);
+            else
+            {
+                Assert.Null(filter.farMesh);
+                Assert.Null(filter.midMesh);
+            }
             var material = go.GetComponent<MeshRenderer>()!.material;
             Assert.Same(drawing.MaterialFor(view.look), material);
             Assert.Same(drawing.TextureFor(view.look), material.texture);
